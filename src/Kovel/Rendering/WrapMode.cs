@@ -1,0 +1,8 @@
+namespace Kovel.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
+    Mirror = 2,
+}
