@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace Vandoria.Desktop;
+
+/// <summary>The desktop host's command line.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; private set; }
+
+    /// <summary>Quit cleanly after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? Package { get; private set; }
+
+    public string? Settings { get; private set; }
+
+    public string? LogFile { get; private set; }
+
+    public List<string> Statics { get; } = new();
+
+    public bool NoDevServer { get; private set; }
+
+    /// <summary>"yes" or "no" answers every prompt of the update window; null asks the player.</summary>
+    public string? Answer { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public string? RunLua { get; private set; }
+
+    public const string Usage = """
+        Usage: Vandoria [options]
+          --headless            no window, null graphics device; the loop still runs in real time
+          --frames N            quit cleanly after N frames
+          --screenshot FILE     write the last frame as PNG before quitting (needs a window)
+          --data-dir DIR        persistent data folder
+          --package DIR         package folder (StreamingAssets) instead of the built one
+          --settings FILE       build settings file
+          --log FILE            write every engine log line to FILE
+          --set Class.Field=V   set a public static field of the framework before launch (repeatable)
+          --no-dev-server       do not start the embedded dev server
+          --answer yes|no       answer every prompt of the update window automatically
+          --scene NAME          open a sample scene instead of the launch
+          --run-lua FILE        run a Lua file in a VM set up like the game's; exit 0 on success, 1 on error
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
+                        throw new ArgumentException($"--frames needs a whole number of frames, not '{v}'.");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--package": o.Package = Path.GetFullPath(Value()); break;
+                case "--settings": o.Settings = Path.GetFullPath(Value()); break;
+                case "--log": o.LogFile = Path.GetFullPath(Value()); break;
+                case "--set":
+                    var s = Value();
+                    if (!s.Contains('=') || s.IndexOf('.') <= 0) throw new ArgumentException($"--set needs Class.Field=Value, not '{s}'.");
+                    o.Statics.Add(s);
+                    break;
+                case "--no-dev-server": o.NoDevServer = true; break;
+                case "--answer":
+                    var ans = Value();
+                    if (ans is not ("yes" or "no")) throw new ArgumentException($"--answer is yes or no, not '{ans}'.");
+                    o.Answer = ans;
+                    break;
+                case "--scene": o.Scene = Value(); break;
+                case "--run-lua": o.RunLua = Path.GetFullPath(Value()); break;
+                case "--help" or "-h": throw new HelpRequestedException();
+                default: throw new ArgumentException($"Unknown option '{a}'.");
+            }
+        }
+        if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless.");
+        return o;
+    }
+}
+
+/// <summary>Thrown by the parser for --help.</summary>
+public sealed class HelpRequestedException : Exception
+{
+}
