@@ -68,10 +68,10 @@ internal sealed class BehaviourRegistry
                 b.InStartQueue = false;
                 if (b.Destroyed || !b.EnabledCalled || b.Started) continue;
                 b.Started = true;
-                Engine.Invoke(b, static x => x.OnStart());
+                Engine.Invoke(b, static x => x.CallStart());
                 if (b.Destroyed || !b.EnabledCalled) continue;
                 System.Collections.IEnumerator? routine = null;
-                try { routine = b.StartRoutine(); }
+                try { routine = b.CallStartRoutine(); }
                 catch (Exception e) { Log.Exception(e); }
                 if (routine != null) b.StartRoutine(routine);
                 if (b.EnabledCalled && !b.Destroyed) AddFrameLists(b);

@@ -88,17 +88,17 @@ public static class Engine
             Behaviours.RunStarts();
             RunFixedSteps();
 
-            Behaviours.Update.ForEach(static b => b.OnUpdate());
+            Behaviours.Update.ForEach(static b => b.CallUpdate());
             for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.Update());
 
             Routines.Step();
 
-            Behaviours.Late.ForEach(static b => b.OnLateUpdate());
+            Behaviours.Late.ForEach(static b => b.CallLateUpdate());
             for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.LateUpdate());
 
             for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.Render());
 
-            Behaviours.Gui.ForEach(static b => b.OnGui());
+            Behaviours.Gui.ForEach(static b => b.CallGui());
             for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.Gui());
 
             Routines.EndOfFrame();
@@ -123,7 +123,7 @@ public static class Engine
             while (_fixedAccumulator >= fixedDt)
             {
                 _fixedAccumulator -= fixedDt;
-                Behaviours.Fixed.ForEach(static b => b.OnFixedStep());
+                Behaviours.Fixed.ForEach(static b => b.CallFixedStep());
                 for (int i = 0; i < Systems.Count; i++) Systems[i].FixedStep(fixedDt);
                 Routines.AfterFixedStep();
             }
@@ -152,8 +152,8 @@ public static class Engine
     public static void SetPaused(bool paused)
     {
         Application.IsFocused = !paused;
-        if (paused) Behaviours.Pause.ForEach(static b => b.OnApplicationPause(true));
-        else Behaviours.Pause.ForEach(static b => b.OnApplicationPause(false));
+        if (paused) Behaviours.Pause.ForEach(static b => b.CallPause(true));
+        else Behaviours.Pause.ForEach(static b => b.CallPause(false));
     }
 
     /// <summary>Runs the quit callbacks once; the host then ends its loop.</summary>
@@ -161,7 +161,7 @@ public static class Engine
     {
         if (_quitting) return;
         _quitting = true;
-        Behaviours.Quit.ForEach(static b => b.OnApplicationQuit());
+        Behaviours.Quit.ForEach(static b => b.CallQuit());
         QuitRequested = true;
     }
 

@@ -40,34 +40,48 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => EnabledCalled;
 
     /// <summary>Once, when the behaviour is first on an active object (inside AddComponent when it is).</summary>
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Once, before the first update.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>A start that runs as a routine; started right after <see cref="OnStart"/> when not null.</summary>
-    protected internal virtual IEnumerator? StartRoutine() => null;
+    protected virtual IEnumerator? StartRoutine() => null;
 
-    protected internal virtual void OnFixedStep() { }
+    protected virtual void OnFixedStep() { }
 
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>Every frame, after all updates and routine steps.</summary>
-    protected internal virtual void OnLateUpdate() { }
+    protected virtual void OnLateUpdate() { }
 
     /// <summary>The immediate-mode GUI pass, after cameras have rendered.</summary>
-    protected internal virtual void OnGui() { }
+    protected virtual void OnGui() { }
 
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>When the behaviour is destroyed (after OnDisable).</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    // The frame loop calls the callbacks through these, so subclasses in any assembly override them as plain protected members.
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallDisable() => OnDisable();
+    internal void CallStart() => OnStart();
+    internal IEnumerator? CallStartRoutine() => StartRoutine();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallGui() => OnGui();
+    internal void CallPause(bool paused) => OnApplicationPause(paused);
+    internal void CallQuit() => OnApplicationQuit();
+    internal void CallDestroy() => OnDestroy();
 
     // ---- routines ----
 
@@ -117,7 +131,7 @@ public abstract class Behaviour : Component
         if (!Created)
         {
             Created = true;
-            Engine.Invoke(this, static b => b.OnCreate());
+            Engine.Invoke(this, static b => b.CallCreate());
             if (Destroyed || Owner == null || !Owner.ActiveInHierarchy) return;
         }
         SetEnabledState(_enabled);
@@ -130,20 +144,20 @@ public abstract class Behaviour : Component
         if (on)
         {
             Engine.Behaviours.Register(this);
-            Engine.Invoke(this, static b => b.OnEnable());
+            Engine.Invoke(this, static b => b.CallEnable());
         }
         else
         {
             Engine.Behaviours.Unregister(this);
             StopAllRoutines();
-            Engine.Invoke(this, static b => b.OnDisable());
+            Engine.Invoke(this, static b => b.CallDisable());
         }
     }
 
     internal override void BeforeDetach()
     {
         SetEnabledState(false);
-        if (Created) Engine.Invoke(this, static b => b.OnDestroy());
+        if (Created) Engine.Invoke(this, static b => b.CallDestroy());
         Engine.Behaviours.Forget(this);
     }
 }

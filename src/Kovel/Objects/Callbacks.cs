@@ -25,12 +25,12 @@ internal static class CallbackTable
     private static Callbacks Scan(Type type)
     {
         var result = Callbacks.None;
-        if (Overrides(type, nameof(Behaviour.OnFixedStep))) result |= Callbacks.FixedStep;
-        if (Overrides(type, nameof(Behaviour.OnUpdate))) result |= Callbacks.Update;
-        if (Overrides(type, nameof(Behaviour.OnLateUpdate))) result |= Callbacks.LateUpdate;
-        if (Overrides(type, nameof(Behaviour.OnGui))) result |= Callbacks.Gui;
-        if (Overrides(type, nameof(Behaviour.OnApplicationPause))) result |= Callbacks.Pause;
-        if (Overrides(type, nameof(Behaviour.OnApplicationQuit))) result |= Callbacks.Quit;
+        if (Overrides(type, "OnFixedStep")) result |= Callbacks.FixedStep;
+        if (Overrides(type, "OnUpdate")) result |= Callbacks.Update;
+        if (Overrides(type, "OnLateUpdate")) result |= Callbacks.LateUpdate;
+        if (Overrides(type, "OnGui")) result |= Callbacks.Gui;
+        if (Overrides(type, "OnApplicationPause")) result |= Callbacks.Pause;
+        if (Overrides(type, "OnApplicationQuit")) result |= Callbacks.Quit;
         return result;
     }
 

@@ -26,6 +26,7 @@ public sealed class Routine
     internal WaitKind Kind;
     internal double WakeAt;
     internal object? WaitObject;
+    internal int YieldFrame; // a wait never ends in the frame it began
 
     internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, FixedStep, Operation, Other, Condition, ConditionFalse }
 
@@ -75,6 +76,7 @@ public sealed class Routine
     private bool Classify(object? value)
     {
         WaitObject = null;
+        YieldFrame = Time.FrameCount;
         switch (value)
         {
             case null:
@@ -123,6 +125,7 @@ public sealed class Routine
     /// <summary>True when the routine's wait is over at a routine step.</summary>
     internal bool ReadyAtStep()
     {
+        if (Time.FrameCount <= YieldFrame) return false;
         switch (Kind)
         {
             case WaitKind.NextFrame: return true;
