@@ -29,7 +29,7 @@ run_tests() { # project, then the command prefix (e.g. xvfb-run)
   echo "== $project"
   "$@" dotnet test "tests/$project/$project.csproj" --no-build -nologo \
     --logger "trx;LogFileName=$project.trx" --results-directory "$results" \
-    -- xUnit.ParallelizeTestCollections=false || true
+    || true
   if [ ! -f "$results/$project.trx" ]; then
     echo "$project: no results (the test host did not finish)"
     failed_steps=$((failed_steps + 1))
