@@ -1,0 +1,139 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace DevServer.Game;
+
+/// <summary>
+/// The sample game server on 127.0.0.1: logins, acknowledgements of client sequence numbers, chat
+/// broadcast and a pushed tick. Replayed client numbers are acknowledged but not delivered twice. Tests
+/// and the desktop host run it in-process and can make it drop connections, stall or send a malformed frame.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<GameSession> _sessions = new(); // guarded by itself
+    private readonly Dictionary<string, long> _lastSeq = new(); // guarded by _received
+    private readonly List<ReceivedMessage> _received = new();
+    private readonly Action<string> _log;
+    private Task? _acceptLoop;
+    private int _dropAfterFrames;
+
+    public GameServer(int port = 0, Action<string>? log = null)
+    {
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _log = log ?? Console.WriteLine;
+    }
+
+    /// <summary>The bound port (valid after <see cref="Start"/>).</summary>
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>Seconds between pushed ticks; 0 turns them off.</summary>
+    public double TickSeconds { get; set; } = 5;
+
+    /// <summary>While true, sessions neither read nor answer (the client's receive time-out then fires).</summary>
+    public bool Stalled { get; set; }
+
+    /// <summary>Connections that logged in and are still open.</summary>
+    public int Online
+    {
+        get { lock (_sessions) return _sessions.Count(s => s.User != null); }
+    }
+
+    public int ConnectionCount { get; private set; }
+
+    public void Start()
+    {
+        _listener.Start();
+        _acceptLoop = Task.Run(AcceptLoop);
+        _log($"GameServer: listening on 127.0.0.1:{Port}");
+    }
+
+    /// <summary>Every new connection is closed by the server after it has read this many frames (0 = never).</summary>
+    public void DropConnectionsAfter(int frames) => _dropAfterFrames = frames;
+
+    /// <summary>Closes every open connection now.</summary>
+    public void DropAll()
+    {
+        foreach (var s in Snapshot()) s.Close();
+    }
+
+    /// <summary>Sends a frame whose length cannot form a message to every connection.</summary>
+    public Task SendMalformedAsync() => Task.WhenAll(Snapshot().Select(s => s.SendRawAsync([0, 0, 0, 3, 1, 2, 3])));
+
+    /// <summary>Messages accepted so far, in arrival order.</summary>
+    public IReadOnlyList<ReceivedMessage> Received
+    {
+        get { lock (_received) return _received.ToArray(); }
+    }
+
+    public long LastSequenceOf(string user)
+    {
+        lock (_received) return _lastSeq.TryGetValue(user, out var s) ? s : 0;
+    }
+
+    /// <summary>Records a numbered message once; returns false for a replayed number.</summary>
+    internal bool Accept(string user, long seq, int protocolId, byte[] payload)
+    {
+        lock (_received)
+        {
+            if (seq != 0)
+            {
+                long last = _lastSeq.TryGetValue(user, out var l) ? l : 0;
+                if (seq <= last) return false;
+                _lastSeq[user] = seq;
+            }
+            _received.Add(new ReceivedMessage(user, seq, protocolId, payload));
+            return true;
+        }
+    }
+
+    internal Task BroadcastAsync(int protocolId, byte[] payload) =>
+        Task.WhenAll(Snapshot().Where(s => s.User != null).Select(s => s.SendAsync(protocolId, payload)));
+
+    internal void Log(string line) => _log(line);
+
+    internal void Remove(GameSession session)
+    {
+        lock (_sessions) _sessions.Remove(session);
+    }
+
+    private GameSession[] Snapshot()
+    {
+        lock (_sessions) return _sessions.ToArray();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (OperationCanceledException) { return; }
+            catch (ObjectDisposedException) { return; }
+            catch (SocketException e)
+            {
+                _log("GameServer.AcceptLoop: " + e.Message);
+                continue;
+            }
+            client.NoDelay = true;
+            var session = new GameSession(this, client, _dropAfterFrames, _stop.Token);
+            lock (_sessions) _sessions.Add(session);
+            ConnectionCount++;
+            _ = session.RunAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        DropAll();
+        if (_acceptLoop != null)
+        {
+            try { await _acceptLoop; }
+            catch (OperationCanceledException) { }
+        }
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Net.Sockets;
+
+namespace DevServer.Game;
+
+/// <summary>One client connection of the game server.</summary>
+internal sealed class GameSession
+{
+    private readonly GameServer _server;
+    private readonly TcpClient _client;
+    private readonly NetworkStream _stream;
+    private readonly int _dropAfter;
+    private readonly CancellationToken _stop;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private long _downSequence;
+    private int _framesRead;
+
+    public GameSession(GameServer server, TcpClient client, int dropAfter, CancellationToken stop)
+    {
+        _server = server;
+        _client = client;
+        _stream = client.GetStream();
+        _dropAfter = dropAfter;
+        _stop = stop;
+    }
+
+    public string? User { get; private set; }
+
+    public async Task RunAsync()
+    {
+        using var ticker = new CancellationTokenSource();
+        _ = TickLoop(ticker.Token);
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                while (_server.Stalled && !_stop.IsCancellationRequested) await Task.Delay(20, _stop);
+                var frame = await GameFrame.ReadAsync(_stream, _stop);
+                if (frame == null) break;
+                _framesRead++;
+                await HandleAsync(frame.Value.Sequence, frame.Value.ProtocolId, frame.Value.Payload);
+                if (_dropAfter > 0 && _framesRead >= _dropAfter)
+                {
+                    _server.Log($"GameServer: dropping {User ?? "a client"} after {_framesRead} frames");
+                    break;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or SocketException or OperationCanceledException or ObjectDisposedException or Google.Protobuf.InvalidProtocolBufferException)
+        {
+            if (!_stop.IsCancellationRequested) _server.Log($"GameServer: connection of {User ?? "a client"} ended: {e.Message}");
+        }
+        finally
+        {
+            ticker.Cancel();
+            Close();
+            _server.Remove(this);
+        }
+    }
+
+    private async Task HandleAsync(long seq, int protocolId, byte[] payload)
+    {
+        if (protocolId == SampleProtocol.LoginRequest)
+        {
+            var login = SampleProtocol.Decode(payload);
+            User = login.String(1);
+            bool ok = User.Length > 0;
+            _server.Log($"GameServer: login '{User}' {(ok ? "accepted" : "refused")}");
+            await SendAsync(SampleProtocol.LoginReply, SampleProtocol.Encode(
+                (1, ok ? 0 : 1), (2, User), (3, DateTimeOffset.UtcNow.ToUnixTimeSeconds()), (4, _server.LastSequenceOf(User))));
+            if (!ok) User = null;
+            return;
+        }
+        if (User == null)
+        {
+            _server.Log($"GameServer: message {protocolId} before login ignored");
+            return;
+        }
+        bool fresh = _server.Accept(User, seq, protocolId, payload);
+        if (seq != 0) await SendAsync(SampleProtocol.Ack, SampleProtocol.Encode((1, _server.LastSequenceOf(User))));
+        if (!fresh) return;
+        switch (protocolId)
+        {
+            case SampleProtocol.ChatSend:
+                var chat = SampleProtocol.Decode(payload);
+                await _server.BroadcastAsync(SampleProtocol.ChatMessage, SampleProtocol.Encode(
+                    (1, User), (2, chat.String(1)), (3, DateTimeOffset.UtcNow.ToUnixTimeSeconds())));
+                break;
+            case SampleProtocol.Ping:
+                await SendAsync(SampleProtocol.Pong, SampleProtocol.Encode((1, SampleProtocol.Decode(payload).Number(1))));
+                break;
+        }
+    }
+
+    private async Task TickLoop(CancellationToken cancel)
+    {
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                var wait = _server.TickSeconds;
+                await Task.Delay(TimeSpan.FromSeconds(wait > 0 ? wait : 1), cancel);
+                if (wait > 0 && User != null && !_server.Stalled)
+                    await SendAsync(SampleProtocol.Tick, SampleProtocol.Encode((1, DateTimeOffset.UtcNow.ToUnixTimeSeconds()), (2, _server.Online)));
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    public async Task SendAsync(int protocolId, byte[] payload)
+    {
+        long seq = Interlocked.Increment(ref _downSequence);
+        await SendRawAsync(GameFrame.Build(seq, protocolId, payload));
+    }
+
+    public async Task SendRawAsync(byte[] bytes)
+    {
+        await _writeLock.WaitAsync();
+        try { await _stream.WriteAsync(bytes, _stop); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or SocketException) { }
+        finally { _writeLock.Release(); }
+    }
+
+    public void Close()
+    {
+        try { _client.Close(); }
+        catch (SocketException) { }
+    }
+}
