@@ -1,9 +1,19 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Kovel.Bench;
 
 public static class Program
 {
-    /// <summary>Pick benchmarks with the usual switcher arguments, e.g. --filter '*FrameLoop*'.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// BenchmarkDotNet benchmarks by the usual switcher arguments (e.g. --filter '*FrameLoop*'), or a
+    /// measured run by name: "soak [minutes]".
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "soak")
+            return Net.SocketSoak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
