@@ -13,6 +13,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "soak")
             return Net.SocketSoak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2);
+        if (args.Length > 0 && args[0] == "socket-throughput")
+            return Net.SocketThroughput.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -31,6 +31,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Seconds between pushed ticks; 0 turns them off.</summary>
     public double TickSeconds { get; set; } = 5;
 
+    /// <summary>Messages per second each logged-in session pushes (a load for throughput runs); 0 = none.</summary>
+    public int PushPerSecond { get; set; }
+
     /// <summary>While true, sessions neither read nor answer (the client's receive time-out then fires).</summary>
     public bool Stalled { get; set; }
 

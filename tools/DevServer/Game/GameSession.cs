@@ -29,6 +29,7 @@ internal sealed class GameSession
     {
         using var ticker = new CancellationTokenSource();
         _ = TickLoop(ticker.Token);
+        _ = PushLoop(ticker.Token);
         try
         {
             while (!_stop.IsCancellationRequested)
@@ -101,6 +102,32 @@ internal sealed class GameSession
                 await Task.Delay(TimeSpan.FromSeconds(wait > 0 ? wait : 1), cancel);
                 if (wait > 0 && User != null && !_server.Stalled)
                     await SendAsync(SampleProtocol.Tick, SampleProtocol.Encode((1, DateTimeOffset.UtcNow.ToUnixTimeSeconds()), (2, _server.Online)));
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    private async Task PushLoop(CancellationToken cancel)
+    {
+        var payload = SampleProtocol.Encode((1, "load"), (2, "pushed message of the throughput run"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long pushed = 0;
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                await Task.Delay(5, cancel);
+                int rate = _server.PushPerSecond;
+                if (rate <= 0 || User == null) { clock.Restart(); pushed = 0; continue; }
+                long due = (long)(clock.Elapsed.TotalSeconds * rate);
+                if (due <= pushed) continue;
+                // One write per batch: the frames of the batch back to back.
+                var batch = new MemoryStream();
+                for (; pushed < due; pushed++)
+                    batch.Write(GameFrame.Build(Interlocked.Increment(ref _downSequence), SampleProtocol.ChatMessage, payload));
+                await SendRawAsync(batch.ToArray());
             }
         }
         catch (OperationCanceledException) { }
