@@ -12,20 +12,21 @@ namespace Kovel.Networking;
 public class CertificateHandler : IDisposable
 {
     // The platform's verdict for the certificate being checked; set only around the call on the TLS thread.
-    [ThreadStatic] private static SslPolicyErrors? _platformErrors;
+    [ThreadStatic] private static bool? _standardVerdict;
     [ThreadStatic] private static string? _hostName;
 
     /// <summary>
     /// Called on a transport thread with the server certificate's DER bytes. The base accepts exactly what
-    /// the system's standard validation accepts (chain to a trusted root, validity period, host name).
+    /// the standard validation accepts (chain to a trusted root of the system or of <see cref="TrustedRoots"/>,
+    /// validity period, host name).
     /// </summary>
-    public virtual bool ValidateCertificate(byte[] certificateData) => _platformErrors == SslPolicyErrors.None;
+    public virtual bool ValidateCertificate(byte[] certificateData) => _standardVerdict == true;
 
     /// <summary>The host being connected to, while <see cref="ValidateCertificate"/> runs; null otherwise.</summary>
     protected static string? HostName => _hostName;
 
     /// <summary>The system's standard validation result for the certificate being checked, while <see cref="ValidateCertificate"/> runs.</summary>
-    protected static bool PassesStandardValidation => _platformErrors == SslPolicyErrors.None;
+    protected static bool PassesStandardValidation => _standardVerdict == true;
 
     /// <summary>Closes the connections opened for this handler.</summary>
     public void Dispose()
@@ -35,10 +36,10 @@ public class CertificateHandler : IDisposable
     }
 
     /// <summary>The TLS callback: hands the certificate to <see cref="ValidateCertificate"/>, never throwing.</summary>
-    internal bool Check(string host, X509Certificate? certificate, SslPolicyErrors errors)
+    internal bool Check(string host, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (certificate == null) return false;
-        _platformErrors = errors;
+        _standardVerdict = TrustedRoots.Accepts(certificate, chain, errors);
         _hostName = host;
         try
         {
@@ -51,7 +52,7 @@ public class CertificateHandler : IDisposable
         }
         finally
         {
-            _platformErrors = null;
+            _standardVerdict = null;
             _hostName = null;
         }
     }

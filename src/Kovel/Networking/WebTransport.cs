@@ -10,7 +10,7 @@ namespace Kovel.Networking;
 
 /// <summary>
 /// Carries requests off the main thread. Requests without a certificate handler share one client and its
-/// connection pool, validated by the system. Each certificate handler instance gets a client of its own:
+/// connection pool, validated in the standard way (see <see cref="TrustedRoots"/>). Each certificate handler instance gets a client of its own:
 /// the TLS callback only runs when a connection opens, so a pooled connection may only serve requests
 /// whose handler is the one that accepted it. Sharing per handler type instead would let one instance's
 /// "yes" stand for another instance (with other pins, say) that was never asked. The framework attaches
@@ -19,7 +19,8 @@ namespace Kovel.Networking;
 internal static class WebTransport
 {
     private const int ReadChunk = 64 * 1024;
-    private static readonly Lazy<HttpClient> Shared = new(() => CreateClient(null));
+    private static readonly object ClientLock = new();
+    private static HttpClient? _shared; // guarded by ClientLock
     // Keyed weakly: a handler nobody holds any more takes its client (and idle connections) with it.
     private static readonly ConditionalWeakTable<CertificateHandler, HttpClient> HandlerClients = new();
 
@@ -42,27 +43,50 @@ internal static class WebTransport
             // Script-supplied header values may hold any text; send them as UTF-8 rather than fail.
             RequestHeaderEncodingSelector = static (_, _) => Encoding.UTF8,
         };
-        if (handler != null)
+        sockets.SslOptions = new SslClientAuthenticationOptions
         {
-            sockets.SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (sender, certificate, _, errors) =>
-                    handler.Check((sender as SslStream)?.TargetHostName ?? "", certificate, errors),
-            };
-        }
+            RemoteCertificateValidationCallback = handler != null
+                ? (sender, certificate, chain, errors) => handler.Check((sender as SslStream)?.TargetHostName ?? "", certificate, chain, errors)
+                : static (_, certificate, chain, errors) => TrustedRoots.Accepts(certificate, chain, errors),
+        };
         return new HttpClient(sockets, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    private static HttpClient ClientFor(CertificateHandler? handler) =>
-        handler == null ? Shared.Value : HandlerClients.GetValue(handler, static h => CreateClient(h));
+    private static HttpClient ClientFor(CertificateHandler? handler)
+    {
+        lock (ClientLock)
+        {
+            if (handler != null) return HandlerClients.GetValue(handler, static h => CreateClient(h));
+            return _shared ??= CreateClient(null);
+        }
+    }
+
+    /// <summary>
+    /// Closes every pooled connection, so none validated under an earlier trust decision serves another
+    /// request. Requests in flight fail.
+    /// </summary>
+    internal static void DropConnections()
+    {
+        var old = new List<HttpClient>();
+        lock (ClientLock)
+        {
+            if (_shared != null) old.Add(_shared);
+            _shared = null;
+            foreach (var (_, client) in HandlerClients) old.Add(client);
+            HandlerClients.Clear();
+        }
+        foreach (var client in old) client.Dispose();
+    }
 
     internal static void Release(CertificateHandler handler)
     {
-        if (HandlerClients.TryGetValue(handler, out var client))
+        HttpClient? client;
+        lock (ClientLock)
         {
+            if (!HandlerClients.TryGetValue(handler, out client)) return;
             HandlerClients.Remove(handler);
-            client.Dispose();
         }
+        client.Dispose();
     }
 
     internal static bool IsContentHeader(string name) => ContentHeaders.Contains(name);
