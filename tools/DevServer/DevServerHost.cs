@@ -1,0 +1,264 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>
+/// The local stand-in of the outside world, hosted in-process on 127.0.0.1: static files from a root
+/// folder, endpoints added by callers, fault rules, and a request log (method, path, status, bytes).
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IFileProvider? _files;
+    private readonly TextWriter? _output;
+    private readonly StreamWriter? _logFile; // guarded by _logLock
+    private readonly object _logLock = new();
+    private readonly List<RequestLogEntry> _requests = new(); // guarded by _logLock
+    private readonly List<FaultRule> _faults = new(); // guarded by _faults
+    private readonly Dictionary<FaultRule, int> _faultUses = new(); // guarded by _faults
+    private int _stopped;
+
+    private DevServerHost(WebApplication app, IFileProvider? files, TextWriter? output, StreamWriter? logFile)
+    {
+        _app = app;
+        _files = files;
+        _output = output;
+        _logFile = logFile;
+    }
+
+    /// <summary>Address the server listens on, e.g. http://127.0.0.1:41234/.</summary>
+    public Uri BaseAddress { get; private set; } = null!;
+
+    public int Port => BaseAddress.Port;
+
+    /// <summary>The requests served so far, oldest first.</summary>
+    public IReadOnlyList<RequestLogEntry> Requests
+    {
+        get
+        {
+            lock (_logLock) return _requests.ToArray();
+        }
+    }
+
+    public static DevServerHost Start(DevServerOptions options) => StartAsync(options).GetAwaiter().GetResult();
+
+    public static async Task<DevServerHost> StartAsync(DevServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), "DevServerHost.Start: the port must be 0 to 65535.");
+        string? root = null;
+        if (options.Root != null)
+        {
+            // Relative roots would resolve against whatever the working folder happens to be.
+            root = Path.GetFullPath(options.Root);
+            if (!Directory.Exists(root)) throw new DirectoryNotFoundException("DevServerHost.Start: no folder " + root);
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = root ?? AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        var certificate = options.Certificate;
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            // Loopback only: the dev server serves test data and must never be reachable from the network.
+            k.Listen(IPAddress.Loopback, options.Port, listen =>
+            {
+                if (certificate != null) listen.UseHttps(certificate);
+            });
+        });
+
+        var app = builder.Build();
+        StreamWriter? logFile = null;
+        if (options.LogFile != null)
+        {
+            string path = Path.GetFullPath(options.LogFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            logFile = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        }
+        var files = root != null ? new PhysicalFileProvider(root) : null;
+        var host = new DevServerHost(app, files, options.Output, logFile);
+
+        app.Use(host.LogRequestAsync);
+        app.Use(host.ApplyFaultsAsync);
+        foreach (var add in options.Endpoints) add(app);
+        if (files != null)
+        {
+            app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = files });
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = files,
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+            });
+        }
+
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            logFile?.Dispose();
+            files?.Dispose();
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var bound = new Uri(addresses.First());
+        host.BaseAddress = new UriBuilder(bound.Scheme, "127.0.0.1", bound.Port, "/").Uri;
+        return host;
+    }
+
+    /// <summary>Adds a rule that makes the next matching requests misbehave.</summary>
+    public void AddFault(FaultRule rule)
+    {
+        ArgumentNullException.ThrowIfNull(rule);
+        if (rule.Times < 1) throw new ArgumentOutOfRangeException(nameof(rule), "DevServerHost.AddFault: Times must be at least 1.");
+        lock (_faults)
+        {
+            _faults.Add(rule);
+            _faultUses[rule] = 0;
+        }
+    }
+
+    public void ClearFaults()
+    {
+        lock (_faults)
+        {
+            _faults.Clear();
+            _faultUses.Clear();
+        }
+    }
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+            (_files as IDisposable)?.Dispose();
+            lock (_logLock) _logFile?.Dispose();
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    private async Task LogRequestAsync(HttpContext context, RequestDelegate next)
+    {
+        var counter = new CountingStream(context.Response.Body);
+        context.Response.Body = counter;
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            var entry = new RequestLogEntry(context.Request.Method, context.Request.Path.Value ?? "/", context.Response.StatusCode, counter.Count);
+            string line = entry.ToString();
+            lock (_logLock)
+            {
+                _requests.Add(entry);
+                _logFile?.WriteLine(line);
+                _output?.WriteLine(line);
+            }
+        }
+    }
+
+    private async Task ApplyFaultsAsync(HttpContext context, RequestDelegate next)
+    {
+        var rule = TakeFault(context.Request.Path.Value ?? "/");
+        if (rule == null)
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
+        switch (rule.Kind)
+        {
+            case FaultKind.Status:
+                context.Response.StatusCode = rule.StatusCode;
+                return;
+            case FaultKind.Stall:
+                var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+                using (var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
+                {
+                    try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { }
+                }
+                context.Abort();
+                return;
+            case FaultKind.DropMidBody:
+            case FaultKind.Corrupt:
+                var body = ReadFile(context.Request.Path.Value ?? "/");
+                if (body == null)
+                {
+                    context.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return;
+                }
+                context.Response.ContentType = "application/octet-stream";
+                context.Response.ContentLength = body.Length;
+                if (rule.Kind == FaultKind.Corrupt)
+                {
+                    if (body.Length > 0) body[body.Length / 2] ^= 0xFF;
+                    await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+                    return;
+                }
+                await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
+                await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                context.Abort();
+                return;
+        }
+    }
+
+    private FaultRule? TakeFault(string path)
+    {
+        lock (_faults)
+        {
+            for (int i = 0; i < _faults.Count; i++)
+            {
+                var rule = _faults[i];
+                if (!string.Equals(rule.Path, path, StringComparison.Ordinal)) continue;
+                int uses = ++_faultUses[rule];
+                if (uses >= rule.Times)
+                {
+                    _faults.RemoveAt(i);
+                    _faultUses.Remove(rule);
+                }
+                return rule;
+            }
+        }
+        return null;
+    }
+
+    private byte[]? ReadFile(string path)
+    {
+        if (_files == null) return null;
+        var info = _files.GetFileInfo(path);
+        if (!info.Exists || info.IsDirectory) return null;
+        using var stream = info.CreateReadStream();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+}

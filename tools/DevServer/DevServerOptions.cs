@@ -1,0 +1,29 @@
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+
+namespace DevServer;
+
+/// <summary>How a <see cref="DevServerHost"/> starts.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>Folder served as static files; null serves none.</summary>
+    public string? Root { get; set; }
+
+    /// <summary>Port on 127.0.0.1; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>File that receives the request log (one line per request); null writes none.</summary>
+    public string? LogFile { get; set; }
+
+    /// <summary>Where request log lines are echoed (standard output by default); null keeps them quiet.</summary>
+    public TextWriter? Output { get; set; } = Console.Out;
+
+    /// <summary>Serves HTTPS with this certificate (it must hold its private key); null serves plain HTTP.</summary>
+    public X509Certificate2? Certificate { get; set; }
+
+    /// <summary>
+    /// Adds endpoints (configuration, storage, game services...) to the app before it starts. They run
+    /// after the request log and fault rules, and win over a static file of the same path.
+    /// </summary>
+    public List<Action<WebApplication>> Endpoints { get; } = new();
+}

@@ -1,0 +1,7 @@
+namespace DevServer;
+
+/// <summary>
+/// Makes requests for <paramref name="Path"/> (exact, case-sensitive, without the query) misbehave, for
+/// the next <paramref name="Times"/> matching requests; after that the path is served normally.
+/// </summary>
+public sealed record FaultRule(string Path, FaultKind Kind, int Times = 1, int StatusCode = 500);
