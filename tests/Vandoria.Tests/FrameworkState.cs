@@ -20,5 +20,18 @@ internal static class FrameworkState
         JavaClasses.Reset();
         FileDialog.Reset();
         Application.Platform = RuntimePlatform.LinuxPlayer;
+        SystemInfo.OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        Screen.SetSize(1280, 720);
+        Screen.SleepTimeout = Screen.SystemSetting;
+        // Every test gets folders of its own: preferences and picked pictures never leak between tests.
+        var root = Path.Combine(Path.GetTempPath(), "vandoria-tests", Guid.NewGuid().ToString("N"));
+        Application.DataPath = Path.Combine(root, "Vandoria_Data");
+        Application.StreamingAssetsPath = Path.Combine(Application.DataPath, "StreamingAssets");
+        Directory.CreateDirectory(Application.StreamingAssetsPath);
+        Application.PersistentDataPath = Path.Combine(root, "persistent");
+        Root = root;
     }
+
+    /// <summary>The test's own folder: its executable folder, "Vandoria_Data" and "persistent" are inside.</summary>
+    public static string Root { get; private set; } = "";
 }
