@@ -96,14 +96,35 @@ public class AssetDataPath
         KovelVer = 2020;
     }
 
+    // Errors raised while one is being forwarded (by the scripts' callback, say) wait here instead of recursing.
+    private static readonly Queue<string> PendingReports = new();
+    private static bool _forwarding;
+
     private static void HandleLog(string logString, string stackTrace, LogType type)
     {
         if (type is LogType.Warning or LogType.Log) return;
         var text = logString + "\n" + stackTrace;
         if (!LogHashSave.Add(text)) return;
+        PendingReports.Enqueue(text);
+        if (_forwarding) return;
+        _forwarding = true;
+        try
+        {
+            while (PendingReports.TryDequeue(out var next)) Forward(next);
+        }
+        finally
+        {
+            _forwarding = false;
+        }
+    }
+
+    private static void Forward(string text)
+    {
         try
         {
             var bridge = SDKManager.GetInstance();
+            // Null only while the bridge itself is being built; its own start-up errors stay in the log.
+            if (bridge.MsdkApi == null) return;
             bridge.MsdkApi.SetDic("HttpBug," + text);
             bridge.JavaEvent("HttpBug");
         }
@@ -120,6 +141,8 @@ public class AssetDataPath
         if (_instance != null) Log.MessageReceived -= HandleLog;
         _instance = null;
         LogHashSave = new HashSet<string>(StringComparer.Ordinal);
+        PendingReports.Clear();
+        _forwarding = false;
         SetPlatId = "0"; SetDitchId = "0"; ChannelStatus = 1; ClientPlat = 1; IssdkPlatGetServerList = false;
         isUserAgreement = false; ClientVersion = 4; ResVersion = 1001947; Flags = 1; ResObscur = "";
         HotFixPlayAndDown = true; IsHotFix = true; IsAssetBundle = true; IsScriptBundle = true; IsLog = false;

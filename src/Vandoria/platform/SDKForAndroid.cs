@@ -15,7 +15,8 @@ public class SDKForAndroid : SDKBase
         try
         {
             var activity = JavaClasses.Find(BuildSettings.AndroidActivityClass);
-            var sdk = activity.GetStaticObject("SdkActivity");
+            var sdk = activity.GetStaticObject("SdkActivity")
+                ?? throw new InvalidOperationException("the activity's static field SdkActivity is empty");
             _notificationJC = JavaClasses.Find(BuildSettings.AndroidNotificationClass);
             _androidJO = sdk;
         }

@@ -52,6 +52,26 @@ public class AssetDataPathTests
     }
 
     [Fact]
+    public void Errors_raised_by_the_scripts_callback_are_forwarded_after_the_current_one()
+    {
+        Start();
+        var bridge = SDKManager.GetInstance();
+        var seen = new List<string>();
+        int depth = 0, deepest = 0;
+        bridge.Listen(_ =>
+        {
+            deepest = Math.Max(deepest, ++depth);
+            var text = bridge.MsdkApi.GetDic("HttpBug");
+            seen.Add(text);
+            if (seen.Count < 4) Log.Write("follow-up " + seen.Count, LogType.Error, "s");
+            depth--;
+        });
+        Log.Write("first", LogType.Error, "s");
+        Assert.Equal(["first\ns", "follow-up 1\ns", "follow-up 2\ns", "follow-up 3\ns"], seen);
+        Assert.Equal(1, deepest);
+    }
+
+    [Fact]
     public void The_instance_is_made_once_with_its_start_up_steps()
     {
         Screen.SleepTimeout = Screen.SystemSetting;
