@@ -23,6 +23,12 @@ internal static class FrameworkState
         SystemInfo.OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
         Screen.SetSize(1280, 720);
         Screen.SleepTimeout = Screen.SystemSetting;
+        if (Root.Length > 0)
+        {
+            try { Directory.Delete(Root, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
         // Every test gets folders of its own: preferences and picked pictures never leak between tests.
         var root = Path.Combine(Path.GetTempPath(), "vandoria-tests", Guid.NewGuid().ToString("N"));
         Application.DataPath = Path.Combine(root, "Vandoria_Data");

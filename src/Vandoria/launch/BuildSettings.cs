@@ -63,6 +63,16 @@ public static class BuildSettings
         } : null;
 
     /// <summary>
+    /// A secret setting (a service key): the environment variable "VANDORIA_" + the key in capitals wins
+    /// over the file, so that secrets need not be written into it. Never log what this returns.
+    /// </summary>
+    public static string? GetSecret(string key)
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable("VANDORIA_" + key.ToUpperInvariant());
+        return !string.IsNullOrEmpty(fromEnvironment) ? fromEnvironment : GetString(key);
+    }
+
+    /// <summary>
     /// Reads a settings file. A missing file keeps the defaults; a damaged one is reported and keeps the
     /// defaults too (nothing is half-applied). Returns whether the file was read.
     /// </summary>

@@ -64,6 +64,22 @@ public class BuildSettingsTests
     }
 
     [Fact]
+    public void A_secret_from_the_environment_wins_over_the_file()
+    {
+        BuildSettings.Load(Write("{\"testServiceKey\": \"from-file\"}"));
+        Assert.Equal("from-file", BuildSettings.GetSecret("testServiceKey"));
+        Environment.SetEnvironmentVariable("VANDORIA_TESTSERVICEKEY", "from-env");
+        try
+        {
+            Assert.Equal("from-env", BuildSettings.GetSecret("testServiceKey"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VANDORIA_TESTSERVICEKEY", null);
+        }
+    }
+
+    [Fact]
     public void A_missing_file_keeps_the_defaults()
     {
         Assert.False(BuildSettings.Load(Path.Combine(FrameworkState.Root, "absent.json")));
