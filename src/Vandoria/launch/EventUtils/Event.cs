@@ -1,0 +1,2 @@
+/// <summary>A callback without argument.</summary>
+public delegate void Event();

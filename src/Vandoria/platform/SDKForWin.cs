@@ -1,0 +1,4 @@
+/// <summary>The desktop bridge: the neutral behaviour as it is.</summary>
+public class SDKForWin : SDKBase
+{
+}

@@ -1,0 +1,43 @@
+using Kovel;
+using Kovel.Platform;
+
+namespace Vandoria.Tests;
+
+/// <summary>A clean engine and framework for a test: every process-wide record back to its defaults.</summary>
+internal static class FrameworkState
+{
+    public static void Reset()
+    {
+        Engine.Reset();
+        AssetDataPath.ResetState();
+        ServerConfig.ResetState();
+        BuildSettings.ResetState();
+        SDKManager.ResetState();
+        FrameManager.ResetState();
+        FileRequests.ResetState();
+        LanguageConfig.Dictionary = null;
+        ProjectSetting.Debugging = false;
+        JavaClasses.Reset();
+        FileDialog.Reset();
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        SystemInfo.OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        Screen.SetSize(1280, 720);
+        Screen.SleepTimeout = Screen.SystemSetting;
+        if (Root.Length > 0)
+        {
+            try { Directory.Delete(Root, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        // Every test gets folders of its own: preferences and picked pictures never leak between tests.
+        var root = Path.Combine(Path.GetTempPath(), "vandoria-tests", Guid.NewGuid().ToString("N"));
+        Application.DataPath = Path.Combine(root, "Vandoria_Data");
+        Application.StreamingAssetsPath = Path.Combine(Application.DataPath, "StreamingAssets");
+        Directory.CreateDirectory(Application.StreamingAssetsPath);
+        Application.PersistentDataPath = Path.Combine(root, "persistent");
+        Root = root;
+    }
+
+    /// <summary>The test's own folder: its executable folder, "Vandoria_Data" and "persistent" are inside.</summary>
+    public static string Root { get; private set; } = "";
+}
