@@ -17,6 +17,9 @@ public static class TrustedRoots
 
     public static int Count => _roots.Length;
 
+    /// <summary>The added roots (a snapshot; the array is never changed in place).</summary>
+    public static IReadOnlyList<X509Certificate2> All => _roots;
+
     public static void Add(X509Certificate2 root)
     {
         ArgumentNullException.ThrowIfNull(root);

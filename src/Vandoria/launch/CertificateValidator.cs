@@ -11,15 +11,9 @@ using Kovel;
 public static class CertificateValidator
 {
     private const string ServerAuthenticationOid = "1.3.6.1.5.5.7.3.1";
-    private static readonly object Gate = new();
-    // Read by transport threads during TLS handshakes; replaced as a whole under Gate.
-    private static X509Certificate2Collection _extraRoots = new();
 
-    /// <summary>Number of extra roots in use.</summary>
-    public static int ExtraRootCount
-    {
-        get { lock (Gate) return _extraRoots.Count; }
-    }
+    /// <summary>Number of extra roots in use (they live in the engine's one store of trusted roots).</summary>
+    public static int ExtraRootCount => Kovel.Networking.TrustedRoots.Count;
 
     /// <summary>
     /// Replaces the extra roots by the certificates of these PEM files. A file that is missing or holds
@@ -27,22 +21,18 @@ public static class CertificateValidator
     /// </summary>
     public static void LoadExtraRoots(IEnumerable<string> pemFiles)
     {
-        var roots = new X509Certificate2Collection();
+        Kovel.Networking.TrustedRoots.Clear();
         foreach (var file in pemFiles)
         {
             try
             {
-                var found = new X509Certificate2Collection();
-                found.ImportFromPemFile(file);
-                if (found.Count == 0) throw new CryptographicException("the file holds no certificate");
-                roots.AddRange(found);
+                Kovel.Networking.TrustedRoots.AddPemFile(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
             {
                 Log.Error($"CertificateValidator.LoadExtraRoots: '{file}' is not a usable PEM certificate file: {e.Message}");
             }
         }
-        lock (Gate) _extraRoots = roots;
     }
 
     /// <summary>Validates DER (or PEM) certificate bytes as the server's certificate, for <paramref name="hostName"/> when given.</summary>
@@ -85,7 +75,7 @@ public static class CertificateValidator
         }
         if (BuildChain(leaf, intermediates, null, out reason)) return true;
         X509Certificate2Collection extra;
-        lock (Gate) extra = _extraRoots;
+        extra = new X509Certificate2Collection(Kovel.Networking.TrustedRoots.All.ToArray());
         if (extra.Count == 0) return false;
         return BuildChain(leaf, intermediates, extra, out reason);
     }
@@ -100,7 +90,7 @@ public static class CertificateValidator
         if (errors == SslPolicyErrors.None) return true;
         if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate == null) return false;
         X509Certificate2Collection extra;
-        lock (Gate) extra = _extraRoots;
+        extra = new X509Certificate2Collection(Kovel.Networking.TrustedRoots.All.ToArray());
         if (extra.Count == 0) return false;
         var intermediates = new X509Certificate2Collection();
         if (chain != null)

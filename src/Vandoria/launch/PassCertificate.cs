@@ -2,11 +2,10 @@
 /// The certificate handler every web request of the framework attaches. It accepts a server only after
 /// the standard checks of <see cref="CertificateValidator"/>.
 /// </summary>
-// Becomes ": Kovel.Networking.CertificateHandler" (and the method an override) once the engine's web requests are in.
-public class PassCertificate
+public class PassCertificate : Kovel.Networking.CertificateHandler
 {
-    /// <summary>Chain to a trusted root and validity period of the server's certificate.</summary>
-    public virtual bool ValidateCertificate(byte[] certificateData) => Check(certificateData, null);
+    /// <summary>Chain to a trusted root, validity period and (during a request) the host name of the server's certificate.</summary>
+    public override bool ValidateCertificate(byte[] certificateData) => Check(certificateData, HostName);
 
     /// <summary>As <see cref="ValidateCertificate(byte[])"/>, and the certificate must be issued for <paramref name="hostName"/>.</summary>
     public bool ValidateCertificate(byte[] certificateData, string hostName) => Check(certificateData, hostName);

@@ -53,7 +53,7 @@ public sealed class GCloudVoiceManager
         return true;
     }
 
-    public void CallBack(string str) => _callBack?.Invoke(str);
+    public void CallBack(string? str) => _callBack?.Invoke(str);
 
     public bool OnJoinRoom(string roomType, string roomName, bool anchor, int msTimeout) => RealTimeBase.OnJoinRoom(roomType, roomName, anchor, msTimeout);
 

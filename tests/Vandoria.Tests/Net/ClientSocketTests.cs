@@ -136,12 +136,15 @@ public sealed class ClientSocketTests : IAsyncLifetime
         _server.DropConnectionsAfter(0);
         _client.Closed();
         _messages.Clear();
+        _events.Clear();
+        _client.IsSuspendSend(true); // nothing but the login until the server says what it holds
         ConnectAndLogin();
         long held = SampleProtocol.Decode(_messages.First(m => m.Proto == SampleProtocol.LoginReply).Payload).Number(4);
         Assert.Equal(30, held);
         long last = _client.ReconnectionRevise(held);
         Assert.Equal(60, last);
         Assert.Equal(Enumerable.Range(31, 30).Select(i => (long)i), _client.SendListNumbers);
+        _client.IsSuspendSend(false);
         _client.Run();
         WaitFor(() => _server.Received.Count == 60, "all 60 messages");
 

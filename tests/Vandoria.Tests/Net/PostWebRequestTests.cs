@@ -36,6 +36,7 @@ public sealed class PostWebRequestTests : IDisposable
     public PostWebRequestTests()
     {
         Engine.Reset();
+        AssetDataPath.IsSDK = false; // the neutral desktop bridge hosts the routines
         Log.OpenFile(_logFile);
         Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) _errors.Add(m); };
         SetKeys(Keys);
@@ -55,6 +56,7 @@ public sealed class PostWebRequestTests : IDisposable
     public void Dispose()
     {
         Log.CloseFile();
+        AssetDataPath.IsSDK = true;
         _http.Dispose();
         _https.Dispose();
         TrustedRoots.Clear();

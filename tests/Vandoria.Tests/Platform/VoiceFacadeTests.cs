@@ -53,7 +53,7 @@ public sealed class VoiceFacadeTests : IDisposable
         voice.Update();
         Assert.Equal(0, service.Polls);
 
-        Assert.True(voice.Login("app", "key", "open", s => got.Add(s), 0));
+        Assert.True(voice.Login("app", "key", "open", s => got.Add(s!), 0));
         Assert.False(voice.Login("app", "key", "open", s => got.Add("second:" + s), 0));
         service.Receiver!("hello");
         Assert.Equal(["hello"], got);
