@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Kovel;
 using Raylib_cs;
 
@@ -24,7 +23,7 @@ public sealed class DesktopHost
         try
         {
             if (!ConfigurePaths()) return 1;
-            if (!ApplyStatics()) return 1;
+            if (!ApplySettings()) return 1;
             NoteUnavailableOptions();
             return _options.Headless ? RunHeadless() : RunWindowed();
         }
@@ -54,36 +53,28 @@ public sealed class DesktopHost
         return true;
     }
 
-    private bool ApplyStatics()
+    /// <summary>Build settings (the package's settings.json, or --settings), then the --set overrides.</summary>
+    private bool ApplySettings()
     {
-        var assemblies = FrameworkAssemblies();
+        string path = _options.Settings ?? Path.Combine(Application.DataPath, BuildSettings.FileName);
+        if (_options.Settings != null && !File.Exists(path))
+        {
+            Log.Error($"DesktopHost.ApplySettings: the settings file '{path}' does not exist.");
+            return false;
+        }
+        if (File.Exists(path) && !BuildSettings.Load(path)) return false;
+        BuildSettings.Apply();
         foreach (var s in _options.Statics)
         {
-            var error = StaticSetter.Apply(s, assemblies);
-            if (error != null)
-            {
-                Log.Error($"DesktopHost.ApplyStatics: --set {s}: {error}");
-                return false;
-            }
-            Log.Info($"DesktopHost.ApplyStatics: {s}");
+            int eq = s.IndexOf('=');
+            if (!BuildSettings.SetStatic(s[..eq], s[(eq + 1)..])) return false;
+            Log.Info($"DesktopHost.ApplySettings: --set {s[..eq]}");
         }
         return true;
     }
 
-    private static List<Assembly> FrameworkAssemblies()
-    {
-        var list = new List<Assembly>();
-        foreach (var name in new[] { "Vandoria.Framework", "Kovel" })
-        {
-            try { list.Add(Assembly.Load(name)); }
-            catch (FileNotFoundException) { }
-        }
-        return list;
-    }
-
     private void NoteUnavailableOptions()
     {
-        if (_options.Settings != null) Log.Info($"DesktopHost: --settings {_options.Settings} accepted; build settings are not read yet.");
         if (_options.NoDevServer) Log.Info("DesktopHost: --no-dev-server accepted; there is no embedded dev server yet.");
         if (_options.Answer != null) Log.Info($"DesktopHost: --answer {_options.Answer} accepted; there is no update window yet.");
         if (_options.Scene != null) Log.Info($"DesktopHost: --scene {_options.Scene} accepted; no sample scenes are available yet.");

@@ -148,6 +148,14 @@ public static class BuildSettings
         ServerConfig.Ip = GameServerIp;
         ServerConfig.Port = GameServerPort;
         CertificateValidator.LoadExtraRoots(TrustedRoots);
+        if (GetString("xorCodes") is { Length: > 0 } codes)
+        {
+            try { SocketEncryption.SetCodes(Convert.FromBase64String(codes)); }
+            catch (Exception e) when (e is FormatException or ArgumentException)
+            {
+                Log.Error("BuildSettings.Apply: 'xorCodes' must be 255 bytes in Base64: " + e.Message.Split(':')[0]);
+            }
+        }
         foreach (var (name, value) in Statics) SetStatic(name, value);
     }
 

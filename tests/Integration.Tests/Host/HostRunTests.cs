@@ -63,6 +63,6 @@ public sealed class HostRunTests : IDisposable
     {
         var r = ClientProcess.Run(["--headless", "--frames", "1", "--data-dir", Path.Combine(_dir, "data"), "--set", "Nope.Field=1"]);
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("no framework class named 'Nope'", r.Output);
+        Assert.Contains("'Nope.Field' is not a writable public static field of the framework", r.Output);
     }
 }
