@@ -391,4 +391,20 @@ public sealed class ProtobufModuleTests : IDisposable
             """);
         Assert.Equal(top, _lua.Lua.GetTop());
     }
+
+    [Fact]
+    public void Script_wrapper_raises_at_the_callers_line()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Vandoria.slnx"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("repository root");
+        string luaFolder = Path.Combine(root, "content", "lua").Replace('\\', '/');
+        Assert.Equal("3|test:5: protobuf.encode kovel.test.Inner: field 'id': expected an integer, got string", _lua.Run($$"""
+            package.path = "{{luaFolder}}/?.lua;" .. package.path
+            local protobuf = require("protobuf")
+            assert(protobuf.load(schema) > 0)
+            local id = protobuf.decode("kovel.test.Inner", protobuf.encode("kovel.test.Inner", { id = 3 })).id
+            local ok, err = pcall(function() return protobuf.encode("kovel.test.Inner", { id = "x" }) end)
+            return id .. "|" .. err
+            """));
+    }
 }
