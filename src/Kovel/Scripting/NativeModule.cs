@@ -44,6 +44,17 @@ internal static class NativeModule
         return 2;
     }
 
+    /// <summary>
+    /// The failure for an exception nobody expected: an exception must not leave a native callback
+    /// (it would take the process down), so it becomes nil, message and is logged with its stack.
+    /// </summary>
+    public static int Unexpected(KeraLua.Lua state, int top, string function, Exception exception)
+    {
+        Log.Error($"{function}: unexpected {exception.GetType().Name}: {exception}");
+        state.SetTop(top);
+        return Failure(state, $"{function}: internal error ({exception.GetType().Name}: {exception.Message})");
+    }
+
     /// <summary>A readable Lua type name for error messages.</summary>
     public static string TypeName(KeraLua.Lua state, int index) => state.Type(index) switch
     {

@@ -96,6 +96,10 @@ public static class JsonModule
             state.SetTop(top);
             return NativeModule.Failure(state, "rapidjson.encode: " + e.Describe());
         }
+        catch (Exception e)
+        {
+            return NativeModule.Unexpected(state, top, "rapidjson.encode", e);
+        }
         finally
         {
             JsonEncoder.Return(encoder);
@@ -150,6 +154,10 @@ public static class JsonModule
         {
             state.SetTop(top);
             return NativeModule.Failure(state, "rapidjson.decode: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            return NativeModule.Unexpected(state, top, "rapidjson.decode", e);
         }
     }
 }

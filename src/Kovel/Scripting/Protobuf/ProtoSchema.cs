@@ -74,7 +74,12 @@ internal sealed class ProtoSchema
                 if (field.TypeName == null) continue;
                 string target = field.TypeName.TrimStart('.');
                 if (field.Type is ProtoFieldType.Message or ProtoFieldType.Group)
-                    links.Add((field, Message(target) ?? throw new ProtoException($"{message.FullName}.{field.Name}: unknown message type '{target}'"), null));
+                {
+                    var resolved = Message(target) ?? throw new ProtoException($"{message.FullName}.{field.Name}: unknown message type '{target}'");
+                    if (field.Repeated && resolved.IsMapEntry && !IsUsableMapEntry(resolved))
+                        throw new ProtoException($"{message.FullName}.{field.Name}: map entry {resolved.FullName} needs a scalar key field 1 and a value field 2");
+                    links.Add((field, resolved, null));
+                }
                 else if (field.Type == ProtoFieldType.Enum)
                     links.Add((field, null, Enum(target) ?? throw new ProtoException($"{message.FullName}.{field.Name}: unknown enum type '{target}'")));
             }
@@ -126,6 +131,14 @@ internal sealed class ProtoSchema
         return messages.Count;
     }
 
+    private static bool IsUsableMapEntry(ProtoMessage entry)
+    {
+        var key = entry.Find(1);
+        var value = entry.Find(2);
+        return key is { Repeated: false, TypeName: null } && key.Type is not (ProtoFieldType.Float or ProtoFieldType.Double or ProtoFieldType.Bytes)
+            && value is { Repeated: false } && value.Type != ProtoFieldType.Group;
+    }
+
     private static int Intern(Lua state, string text)
     {
         LuaBytes.Push(state, Encoding.UTF8.GetBytes(text));
@@ -163,9 +176,19 @@ internal sealed class ProtoSchema
             Oneofs = proto.OneofDecl.Select(o => o.Name).ToArray(),
         };
         var fields = new List<ProtoField>();
+        var numbers = new HashSet<int>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in proto.Field)
         {
             var type = (ProtoFieldType)(int)f.Type;
+            string where = $"{fullName}.{f.Name}";
+            if (f.Name.Length == 0) throw new ProtoException($"{fullName}: a field has no name");
+            if (f.Number is < 1 or > 536_870_911) throw new ProtoException($"{where}: field number {f.Number} is out of range");
+            if (!names.Add(f.Name)) throw new ProtoException($"{where}: the field name is used twice");
+            if (!numbers.Add(f.Number)) throw new ProtoException($"{where}: field number {f.Number} is used twice");
+            if (!System.Enum.IsDefined(type)) throw new ProtoException($"{where}: unknown field type {(int)f.Type}");
+            if (type is ProtoFieldType.Message or ProtoFieldType.Group or ProtoFieldType.Enum && !f.HasTypeName)
+                throw new ProtoException($"{where}: the field names no type");
             bool repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
             bool isMessage = type is ProtoFieldType.Message or ProtoFieldType.Group;
             bool realOneof = f.HasOneofIndex && !f.Proto3Optional;

@@ -99,6 +99,10 @@ public static class ProtobufModule
             state.SetTop(top);
             return NativeModule.Failure(state, "protobuf.load: " + e.Describe());
         }
+        catch (Exception e)
+        {
+            return NativeModule.Unexpected(state, top, "protobuf.load", e);
+        }
     }
 
     private static int Encode(IntPtr handle)
@@ -121,6 +125,10 @@ public static class ProtobufModule
         {
             state.SetTop(top);
             return NativeModule.Failure(state, $"protobuf.encode {message.FullName}: {e.Describe()}");
+        }
+        catch (Exception e)
+        {
+            return NativeModule.Unexpected(state, top, "protobuf.encode", e);
         }
         finally
         {
@@ -145,6 +153,10 @@ public static class ProtobufModule
         {
             state.SetTop(top);
             return NativeModule.Failure(state, $"protobuf.decode {message.FullName}: {e.Describe()}");
+        }
+        catch (Exception e)
+        {
+            return NativeModule.Unexpected(state, top, "protobuf.decode", e);
         }
     }
 

@@ -213,4 +213,41 @@ public sealed class JsonModuleTests : IDisposable
             """));
         Assert.Equal(top, _lua.Lua.GetTop());
     }
+
+    [Fact]
+    public void Works_inside_coroutines() => Assert.Equal("[1,2]|3", _lua.Run("""
+        local json = require("rapidjson")
+        return coroutine.wrap(function()
+          local text = assert(json.encode({ 1, 2 }))
+          coroutine.yield(text .. "|" .. #assert(json.decode("[1,2,3]")))
+        end)()
+        """));
+
+    [Fact]
+    public void Damaged_text_gives_a_value_or_a_clear_error_never_an_internal_fault()
+    {
+        byte[] valid = System.Text.Encoding.UTF8.GetBytes("{\"name\":\"连接 \\u00e9\\ud83d\\ude00\",\"list\":[1,2.5,-3e2,true,false,null,{\"a\":[]}],\"n\":12345678901234567890}");
+        _lua.SetGlobal("text", valid);
+        Assert.Equal("ok", _lua.Run("return require('rapidjson').decode(text).list[7].a and 'ok'"));
+        var random = new Random(6);
+        var samples = new List<byte[]>();
+        for (int cut = 0; cut < valid.Length; cut++) samples.Add(valid[..cut]);
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] damaged = (byte[])valid.Clone();
+            damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            samples.Add(damaged);
+        }
+        foreach (var sample in samples)
+        {
+            _lua.SetGlobal("text", sample);
+            string outcome = _lua.Run("""
+                local json = require("rapidjson")
+                local v, err = json.decode(text)
+                if v ~= nil then return "value" end
+                return err
+                """);
+            Assert.True(outcome == "value" || (outcome.StartsWith("rapidjson.decode: ") && !outcome.Contains("internal error")), outcome);
+        }
+    }
 }

@@ -407,4 +407,102 @@ public sealed class ProtobufModuleTests : IDisposable
             return id .. "|" .. err
             """));
     }
+
+    private static FieldDescriptorProto SchemaField(string name, int number, FieldDescriptorProto.Types.Type type, string? typeName = null, bool repeated = false)
+    {
+        var field = new FieldDescriptorProto
+        {
+            Name = name,
+            Number = number,
+            Type = type,
+            Label = repeated ? FieldDescriptorProto.Types.Label.Repeated : FieldDescriptorProto.Types.Label.Optional,
+        };
+        if (typeName != null) field.TypeName = typeName;
+        return field;
+    }
+
+    public static TheoryData<string, string> BrokenSchemas() => new()
+    {
+        { "zero", "field number 0 is out of range" },
+        { "twice", "field number 1 is used twice" },
+        { "same-name", "the field name is used twice" },
+        { "no-type-name", "the field names no type" },
+        { "bad-type", "unknown field type 99" },
+        { "bad-map", "map entry kovel.broken.Holder.PairsEntry needs a scalar key field 1 and a value field 2" },
+        { "bad-default", "default 'seven' does not parse" },
+        { "editions", "syntax 'editions' is not supported" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSchemas))]
+    public void Descriptor_sets_that_make_no_sense_are_refused(string kind, string expected)
+    {
+        const FieldDescriptorProto.Types.Type Int32 = FieldDescriptorProto.Types.Type.Int32;
+        var holder = new DescriptorProto { Name = "Holder" };
+        switch (kind)
+        {
+            case "zero": holder.Field.Add(SchemaField("a", 0, Int32)); break;
+            case "twice": holder.Field.Add([SchemaField("a", 1, Int32), SchemaField("b", 1, Int32)]); break;
+            case "same-name": holder.Field.Add([SchemaField("a", 1, Int32), SchemaField("a", 2, Int32)]); break;
+            case "no-type-name": holder.Field.Add(SchemaField("a", 1, FieldDescriptorProto.Types.Type.Message)); break;
+            case "bad-type": holder.Field.Add(SchemaField("a", 1, (FieldDescriptorProto.Types.Type)99)); break;
+            case "bad-map":
+                holder.NestedType.Add(new DescriptorProto { Name = "PairsEntry", Options = new MessageOptions { MapEntry = true }, Field = { SchemaField("key", 1, Int32) } });
+                holder.Field.Add(SchemaField("pairs", 1, FieldDescriptorProto.Types.Type.Message, ".kovel.broken.Holder.PairsEntry", repeated: true));
+                break;
+            case "bad-default":
+                var field = SchemaField("a", 1, Int32);
+                field.DefaultValue = "seven";
+                holder.Field.Add(field);
+                break;
+        }
+        var file = new FileDescriptorProto { Name = "broken.proto", Package = "kovel.broken", Syntax = kind is "bad-default" ? "proto2" : kind is "editions" ? "editions" : "proto3", MessageType = { holder } };
+        _lua.SetGlobal("broken", new FileDescriptorSet { File = { file } }.ToByteArray());
+        string message = _lua.Run("local n, err = pb.load(broken) assert(n == nil) return err .. '|' .. tostring(pb.has('kovel.broken.Holder'))");
+        Assert.StartsWith("protobuf.load: ", message);
+        Assert.Contains(expected, message);
+        Assert.EndsWith("|false", message);
+    }
+
+    [Fact]
+    public void Works_inside_coroutines()
+    {
+        Assert.Equal("5", _lua.Run("""
+            return coroutine.wrap(function()
+              local bytes = assert(pb.encode("kovel.test.Inner", { id = 5 }))
+              coroutine.yield(assert(pb.decode("kovel.test.Inner", bytes)).id)
+            end)()
+            """));
+    }
+
+    [Fact]
+    public void Damaged_bytes_give_a_table_or_a_clear_error_never_an_internal_fault()
+    {
+        byte[] valid = EveryKindMessage().ToByteArray();
+        var random = new Random(6);
+        var samples = new List<byte[]>();
+        for (int cut = 0; cut < valid.Length; cut++) samples.Add(valid[..cut]);
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] damaged = (byte[])valid.Clone();
+            for (int flips = random.Next(1, 4); flips > 0; flips--) damaged[random.Next(damaged.Length)] ^= (byte)(1 << random.Next(8));
+            samples.Add(damaged);
+        }
+        for (int i = 0; i < 500; i++)
+        {
+            byte[] noise = new byte[random.Next(1, 64)];
+            random.NextBytes(noise);
+            samples.Add(noise);
+        }
+        foreach (var sample in samples)
+        {
+            _lua.SetGlobal("bytes", sample);
+            string outcome = _lua.Run("""
+                local m, err = pb.decode("kovel.test.EveryKind", bytes)
+                if m then return "table" end
+                return err
+                """);
+            Assert.True(outcome == "table" || (outcome.StartsWith("protobuf.decode kovel.test.EveryKind: ") && !outcome.Contains("internal error")), outcome);
+        }
+    }
 }
