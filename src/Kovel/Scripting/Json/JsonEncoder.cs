@@ -93,29 +93,61 @@ internal sealed class JsonEncoder
             throw new JsonEncodeException("out of Lua stack space");
 
         Shape shape = MarkedShape(state, index);
-        long count = 0, largest = 0;
-        bool sequence = true;
-        if (shape != Shape.Object)
+        if (shape == Shape.Object)
         {
-            state.PushNil();
-            while (state.Next(index))
-            {
-                count++;
-                if (sequence)
-                {
-                    if (state.IsInteger(-2) && state.ToInteger(-2) >= 1) largest = Math.Max(largest, state.ToInteger(-2));
-                    else sequence = false;
-                }
-                state.Pop(1);
-            }
-            // n distinct positive integer keys whose largest is n are exactly 1..n.
-            if (largest != count) sequence = false;
-        }
-
-        if (shape == Shape.Array || (shape == Shape.Unknown && sequence && (count > 0 || _emptyAsArray)))
-            WriteArray(state, index, depth, shape == Shape.Array ? state.RawLen(index) : count);
-        else
             WriteObject(state, index, depth);
+            return;
+        }
+        long length = state.RawLen(index);
+        if (shape == Shape.Array)
+        {
+            WriteArray(state, index, depth, length);
+            return;
+        }
+        // n keys, a border at n and no nil below it: exactly 1..n. Checked before writing, so a
+        // table is never written twice (which nesting would make exponential).
+        if (length > 0 && CountKeys(state, index) == length && HasNoHoles(state, index, length))
+        {
+            WriteArray(state, index, depth, length);
+            return;
+        }
+        if (length == 0 && _emptyAsArray && IsEmpty(state, index))
+        {
+            WriteRaw("[]"u8);
+            return;
+        }
+        WriteObject(state, index, depth);
+    }
+
+    private static bool HasNoHoles(Lua state, int index, long length)
+    {
+        for (long i = 1; i < length; i++)
+        {
+            bool hole = state.RawGetInteger(index, i) == LuaType.Nil;
+            state.Pop(1);
+            if (hole) return false;
+        }
+        return true;
+    }
+
+    private static long CountKeys(Lua state, int index)
+    {
+        long count = 0;
+        state.PushNil();
+        while (state.Next(index))
+        {
+            count++;
+            state.Pop(1);
+        }
+        return count;
+    }
+
+    private static bool IsEmpty(Lua state, int index)
+    {
+        state.PushNil();
+        if (!state.Next(index)) return true;
+        state.Pop(2);
+        return false;
     }
 
     private Shape MarkedShape(Lua state, int index)

@@ -18,7 +18,18 @@ internal sealed class ProtoEncoder
 
     private readonly List<MapKey> _mapKeys = new();
 
-    private readonly record struct MapKey(long Integer, byte[]? Text, bool Flag);
+    // String keys point at the key's bytes inside Lua: the map table holds them and Lua never moves
+    // a string, so they stay valid while the map is written, and sorting allocates nothing.
+    private readonly unsafe struct MapKey(long integer, byte* text, int length, bool flag, bool isText)
+    {
+        public readonly long Integer = integer;
+        public readonly bool Flag = flag;
+        public readonly bool IsText = isText;
+        private readonly byte* _text = text;
+        private readonly int _length = length;
+
+        public ReadOnlySpan<byte> Bytes => new(_text, _length);
+    }
 
     public static ProtoEncoder Rent()
     {
@@ -151,7 +162,7 @@ internal sealed class ProtoEncoder
             for (int i = 0; i < keys.Length; i++)
             {
                 var key = keys[i];
-                if (key.Text != null) LuaBytes.Push(state, key.Text);
+                if (key.IsText) LuaBytes.Push(state, key.Bytes);
                 else if (keyField.Type == ProtoFieldType.Bool) state.PushBoolean(key.Flag);
                 else state.PushInteger(key.Integer);
                 int keyIndex = state.GetTop();
@@ -163,7 +174,7 @@ internal sealed class ProtoEncoder
                 try { WriteValue(state, keyIndex + 1, valueField, depth, skipDefault: true, withTag: true); }
                 catch (ProtoException e)
                 {
-                    e.PrependPath($"[{(key.Text != null ? Encoding.UTF8.GetString(key.Text) : keyField.Type == ProtoFieldType.Bool ? key.Flag : key.Integer)}]");
+                    e.PrependPath($"[{(key.IsText ? Encoding.UTF8.GetString(key.Bytes) : keyField.Type == ProtoFieldType.Bool ? key.Flag : key.Integer)}]");
                     throw;
                 }
                 Writer.EndLength(start);
@@ -177,21 +188,22 @@ internal sealed class ProtoEncoder
     }
 
     private static int CompareKeys(MapKey a, MapKey b) =>
-        a.Text != null ? a.Text.AsSpan().SequenceCompareTo(b.Text) : a.Integer != b.Integer ? a.Integer.CompareTo(b.Integer) : a.Flag.CompareTo(b.Flag);
+        a.IsText ? a.Bytes.SequenceCompareTo(b.Bytes) : a.Integer != b.Integer ? a.Integer.CompareTo(b.Integer) : a.Flag.CompareTo(b.Flag);
 
-    private static MapKey ReadMapKey(Lua state, int index, ProtoField keyField)
+    private static unsafe MapKey ReadMapKey(Lua state, int index, ProtoField keyField)
     {
         switch (keyField.Type)
         {
             case ProtoFieldType.String:
                 if (state.Type(index) != LuaType.String) throw new ProtoException($"map key must be a string, got {NativeModule.TypeName(state, index)}");
-                return new MapKey(0, LuaBytes.ToSpan(state, index).ToArray(), false);
+                var text = LuaBytes.ToSpan(state, index);
+                fixed (byte* bytes = text) return new MapKey(0, bytes, text.Length, false, isText: true);
             case ProtoFieldType.Bool:
                 if (!state.IsBoolean(index)) throw new ProtoException($"map key must be a boolean, got {NativeModule.TypeName(state, index)}");
-                return new MapKey(0, null, state.ToBoolean(index));
+                return new MapKey(0, null, 0, state.ToBoolean(index), isText: false);
             default:
                 if (!state.IsInteger(index)) throw new ProtoException($"map key must be an integer, got {NativeModule.TypeName(state, index)}");
-                return new MapKey(state.ToInteger(index), null, false);
+                return new MapKey(state.ToInteger(index), null, 0, false, isText: false);
         }
     }
 

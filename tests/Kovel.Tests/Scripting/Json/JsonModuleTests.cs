@@ -47,6 +47,8 @@ public sealed class JsonModuleTests : IDisposable
     [InlineData("{[1] = 'a', [3] = 'c'}", "{\"1\":\"a\",\"3\":\"c\"}")]
     [InlineData("{[2] = 'b', [3] = 'c', [4] = 'd'}", "{\"2\":\"b\",\"3\":\"c\",\"4\":\"d\"}")]
     [InlineData("{1, 2, x = 3}", "{\"1\":1,\"2\":2,\"x\":3}")]
+    [InlineData("(function() local t = { 1, 2, 3 } t[1] = nil t.x = 1 return t end)()", "{\"2\":2,\"3\":3,\"x\":1}")]
+    [InlineData("{ { {}, { 1 } }, {} }", "[[{},[1]],{}]")]
     [InlineData("json.object({1, 2})", "{\"1\":1,\"2\":2}")]
     [InlineData("json.array({[1] = 1, [2] = 2})", "[1,2]")]
     [InlineData("{ n = json.null, list = {1, json.null, 3} }", "{\"list\":[1,null,3],\"n\":null}")]

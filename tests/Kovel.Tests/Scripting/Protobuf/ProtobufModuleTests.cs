@@ -87,6 +87,23 @@ public sealed class ProtobufModuleTests : IDisposable
     }
 
     [Fact]
+    public void Map_entries_are_written_in_key_order_with_default_keys_and_values_left_out()
+    {
+        var expected = new EveryKind
+        {
+            Scores = { { "", 1 }, { "a", 0 }, { "b", 2 }, { "连", 3 } },
+            ById = { { long.MinValue, new Inner() }, { 0, new Inner() }, { 1, new Inner { Id = 1 } } },
+        };
+        byte[] actual = _lua.RunBytes("""
+            return assert(pb.encode("kovel.test.EveryKind", {
+              scores = { ["连"] = 3, b = 2, a = 0, [""] = 1 },
+              by_id = { [1] = { id = 1 }, [0] = {}, [math.mininteger] = {} },
+            }))
+            """);
+        Assert.Equal(Convert.ToHexString(expected.ToByteArray()), Convert.ToHexString(actual));
+    }
+
+    [Fact]
     public void Reference_bytes_decode_to_every_value_and_encode_back_unchanged()
     {
         byte[] bytes = EveryKindMessage().ToByteArray();
