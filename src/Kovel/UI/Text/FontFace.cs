@@ -12,6 +12,7 @@ namespace Kovel.UI;
 public sealed unsafe class FontFace
 {
     private static readonly Dictionary<string, PinnedBytes> Files = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string, int), FontFace> Loaded = new();
     private static int _nextId;
     private readonly PinnedBytes _bytes;
     private readonly Dictionary<int, int> _glyphs = new();
@@ -56,17 +57,20 @@ public sealed unsafe class FontFace
 
     public float UnitsPerEm { get; }
 
-    /// <summary>Loads a face of a font file (a collection's face by index).</summary>
+    /// <summary>Loads a face of a font file (a collection's face by index); the same face is loaded once.</summary>
     public static FontFace Load(string path, int faceIndex = 0)
     {
         string full = System.IO.Path.GetFullPath(path);
+        if (Loaded.TryGetValue((full, faceIndex), out var known)) return known;
         if (!Files.TryGetValue(full, out var bytes))
         {
             if (!File.Exists(full)) throw new FileNotFoundException($"FontFace.Load: font file '{full}' does not exist.", full);
             bytes = new PinnedBytes(File.ReadAllBytes(full));
             Files[full] = bytes;
         }
-        return new FontFace(bytes, faceIndex, full);
+        var face = new FontFace(bytes, faceIndex, full);
+        Loaded[(full, faceIndex)] = face;
+        return face;
     }
 
     /// <summary>A face of font bytes held in memory (copied and pinned).</summary>
