@@ -105,6 +105,19 @@ public class TextGeneratorTests
     }
 
     [FontFact]
+    public void A_line_break_is_a_cell_so_a_quad_after_it_keeps_its_index()
+    {
+        var g = new TextGenerator();
+        g.Populate("ab\n<color=red>c</color><quad name=5 size=24 width=1 frame=1,0/>", Settings(LatinOnly()));
+        Assert.Equal(5 * 4, g.VertexCount);
+        Assert.Equal(2, g.Lines.Count);
+        var quad = Cell(g, 4); // a, b, line break, c, quad
+        Assert.Equal(24, quad.tr.X - quad.tl.X, 3);
+        Assert.Equal(24, quad.tl.Y - quad.bl.Y, 3);
+        Assert.True(quad.bl.Y < Cell(g, 0).bl.Y, "the quad sits on the second line");
+    }
+
+    [FontFact]
     public void Wrapping_breaks_at_spaces_then_inside_long_words()
     {
         var font = LatinOnly();
