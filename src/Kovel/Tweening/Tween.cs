@@ -42,11 +42,11 @@ public abstract class Tween
     /// <summary>Seconds played after the delay.</summary>
     public float Elapsed => _elapsed;
 
-    public Action? StartCallback { get; private set; }
+    public TweenCallback? StartCallback { get; private set; }
 
-    public Action? UpdateCallback { get; private set; }
+    public TweenCallback? UpdateCallback { get; private set; }
 
-    public Action? CompleteCallback { get; private set; }
+    public TweenCallback? CompleteCallback { get; private set; }
 
     public Tween SetEase(Ease ease)
     {
@@ -68,19 +68,19 @@ public abstract class Tween
         return this;
     }
 
-    public Tween OnStart(Action? callback)
+    public Tween OnStart(TweenCallback? callback)
     {
         StartCallback = callback;
         return this;
     }
 
-    public Tween OnUpdate(Action? callback)
+    public Tween OnUpdate(TweenCallback? callback)
     {
         UpdateCallback = callback;
         return this;
     }
 
-    public Tween OnComplete(Action? callback)
+    public Tween OnComplete(TweenCallback? callback)
     {
         CompleteCallback = callback;
         return this;
@@ -152,7 +152,7 @@ public abstract class Tween
 
     private bool TargetAlive() => !IsBound || EngineObject.IsAlive(Target);
 
-    private static void Invoke(Action? callback)
+    private static void Invoke(TweenCallback? callback)
     {
         if (callback == null) return;
         try { callback(); }

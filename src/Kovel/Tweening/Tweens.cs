@@ -72,16 +72,21 @@ public static class Tweens
         Start(new Tweener<float>(target as EngineObject, () => target.Alpha, v => target.Alpha = v, endValue, duration, LerpFloat, AddFloat));
 
     /// <summary>Fades through a getter and a setter, bound to <paramref name="owner"/> when given.</summary>
-    public static Tweener<float> Fade(EngineObject? owner, Func<float> getter, Action<float> setter, float endValue, float duration) =>
+    public static Tweener<float> Fade(EngineObject? owner, FloatGetter getter, FloatSetter setter, float endValue, float duration) =>
         To(owner, getter, setter, endValue, duration);
 
     /// <summary>Any float through a getter and a setter.</summary>
-    public static Tweener<float> To(EngineObject? owner, Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Start(new Tweener<float>(owner, getter, setter, endValue, duration, LerpFloat, AddFloat));
+    public static Tweener<float> To(EngineObject? owner, FloatGetter getter, FloatSetter setter, float endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return Start(new Tweener<float>(owner, () => getter(), v => setter(v), endValue, duration, LerpFloat, AddFloat));
+    }
 
     /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>; the setter receives every value.</summary>
-    public static Tweener<float> Float(float from, float to, float duration, Action<float> setter, EngineObject? owner = null)
+    public static Tweener<float> Float(float from, float to, float duration, FloatSetter setter, EngineObject? owner = null)
     {
+        ArgumentNullException.ThrowIfNull(setter);
         float current = from;
         return Start(new Tweener<float>(owner, () => current, v => { current = v; setter(v); }, to, duration, LerpFloat, AddFloat));
     }

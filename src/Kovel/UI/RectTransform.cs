@@ -260,7 +260,13 @@ public sealed class RectTransform : Transform
         _lastLocalPosition = lp;
         _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
         _rect = ComputeRect();
+        // Children placed against the plain transform's empty rectangle keep their local positions.
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform child) child.ReplacedParentAdopted();
     }
+
+    private void ReplacedParentAdopted() => OnParentChanged();
 
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 

@@ -158,4 +158,17 @@ public class RectTransformTests
         Assert.Same(rt, child.Transform.Parent);
         Assert.Equal(new Vector2(3, 4), rt.AnchoredPosition);
     }
+
+    [Fact]
+    public void A_rect_child_keeps_its_place_when_its_parent_becomes_a_rectangle()
+    {
+        var parent = new GameObject("Parent");
+        var child = NewRect("Child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Vector2(10, 10));
+        Assert.Equal(new Vector3(10, 10, 0), child.LocalPosition);
+        parent.AddComponent<RectTransform>(); // 100 x 100: the lower-left anchor is now at (-50, -50)
+        Assert.Equal(new Vector3(10, 10, 0), child.LocalPosition);
+        Assert.Equal(new Vector2(60, 60), child.AnchoredPosition);
+    }
 }

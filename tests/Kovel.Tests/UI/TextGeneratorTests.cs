@@ -11,6 +11,7 @@ public class TextGeneratorTests
     {
         Engine.Reset();
         FontLibrary.ConfiguredFonts.Clear();
+        FontLibrary.UseSystemFonts = true;
         FontLibrary.Reset();
         Log.MessageReceived += (text, _, _) => _log.Add(text);
     }
@@ -276,6 +277,80 @@ public class TextGeneratorTests
         Assert.NotNull(face);
         Assert.True(face!.HasGlyph('한'));
         Assert.Contains(_log, l => l.StartsWith("FontLibrary.Resolve:", StringComparison.Ordinal) && l.Contains("ko") && l.Contains(latin.Source));
+    }
+
+    [FontFact]
+    public void A_script_without_any_font_is_named_once_in_the_log()
+    {
+        var latin = FontLibrary.FaceForScript("en")!;
+        FontLibrary.Reset();
+        FontLibrary.UseSystemFonts = false;
+        FontLibrary.ConfiguredFonts["en"] = latin.Source;
+        FontLibrary.ConfiguredFonts["ko"] = latin.Source; // a Latin font cannot stand in for Korean
+        try
+        {
+            var font = Font.CreateSystem();
+            var g = new TextGenerator();
+            g.Populate("A한글", Settings(font));
+            g.Populate("국어", Settings(font) with { FontSize = 30 });
+            Assert.Equal(8, g.VertexCount); // missing glyphs still take their cells
+            var lines = _log.FindAll(l => l.Contains("no font for ko", StringComparison.Ordinal));
+            Assert.Single(lines);
+            Assert.Contains("fonts.ko", lines[0]);
+        }
+        finally
+        {
+            FontLibrary.UseSystemFonts = true;
+            FontLibrary.ConfiguredFonts.Clear();
+            FontLibrary.Reset();
+        }
+    }
+
+    [FontFact]
+    public void Chinese_wraps_between_ideographs()
+    {
+        var font = Font.CreateSystem();
+        var g = new TextGenerator();
+        g.Populate("今晚八点公会战大家准时上线", Settings(font, width: 20 * 5.5f));
+        Assert.Equal(13 * 4, g.VertexCount);
+        Assert.Equal(3, g.Lines.Count);
+        Assert.Equal(5, g.Lines[1].StartCharIdx);
+        Assert.Equal(10, g.Lines[2].StartCharIdx);
+    }
+
+    [FontFact]
+    public void Scale_factor_rasterises_finer_at_the_same_layout_size()
+    {
+        var font = LatinOnly();
+        var atlas = new GlyphAtlas();
+        var g = new TextGenerator(atlas);
+        var s = Settings(font);
+        g.Populate("H", s);
+        float width1 = g.Vertices[1].Uv0.X - g.Vertices[0].Uv0.X, advance1 = g.Characters[0].CharWidth;
+        g.Populate("H", s with { ScaleFactor = 2 });
+        float width2 = g.Vertices[1].Uv0.X - g.Vertices[0].Uv0.X;
+        Assert.Equal(advance1, g.Characters[0].CharWidth, 1);
+        Assert.InRange(width2 / width1, 1.7f, 2.3f);
+    }
+
+    [FontFact]
+    public void A_full_atlas_starts_over_and_texts_regenerate()
+    {
+        var font = Font.CreateSystem();
+        var atlas = new GlyphAtlas(maxPages: 1);
+        var first = new TextGenerator(atlas);
+        var s = Settings(font) with { FontSize = 150, HorizontalOverflow = HorizontalWrapMode.Overflow };
+        first.Populate("一二", s);
+        var other = new TextGenerator(atlas);
+        const string many = "三四五六七八九十百千万亿天地人山水火木金土日月星云风雨雪花草树";
+        for (int i = 0; i < many.Length && atlas.Generation == 0; i++) other.Populate(many[i].ToString(), s);
+        Assert.Equal(1, atlas.Generation);
+        Assert.Single(atlas.Pages);
+        first.Populate("一二", s);
+        Assert.Equal(atlas.Generation, first.AtlasGeneration);
+        var uv = first.Vertices[0].Uv0;
+        var mid = atlas.Pages[0].GetPixel((int)((uv.X + first.Vertices[1].Uv0.X) / 2 * 1024), (int)((uv.Y + first.Vertices[3].Uv0.Y) / 2 * 1024));
+        Assert.True(mid.A > 0, "the regenerated glyph is back in the page");
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class LayoutSystem : EngineSystem
     public static void MarkForRebuild(RectTransform rect)
     {
         var system = Current;
-        if (system._rebuilding || rect.Destroyed) return;
+        if (system._rebuilding || rect.Destroyed || rect.Owner == null) return;
         var root = rect;
         while (root.Parent is RectTransform parent && HasEnabled<ILayoutGroup>(parent)) root = parent;
         if (!HasEnabled<ILayoutController>(root) && !(root.Parent is RectTransform p && HasEnabled<ILayoutGroup>(p))) return;
@@ -148,7 +148,9 @@ public sealed class LayoutSystem : EngineSystem
 
     private static bool HasEnabled<T>(RectTransform rect) where T : class
     {
-        var comps = rect.GameObject.Components;
+        var owner = rect.Owner;
+        if (owner == null) return false; // still being attached
+        var comps = owner.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is T && !comps[i].Destroyed && IsEnabled(comps[i])) return true;
         return false;

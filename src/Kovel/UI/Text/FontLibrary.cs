@@ -32,6 +32,11 @@ public static class FontLibrary
     /// <summary>True when fc-match can be run here.</summary>
     public static bool FontConfigAvailable => _fontConfig ??= ProbeFontConfig();
 
+    /// <summary>Ask fontconfig for fonts the build settings do not set (on by default; off keeps text to the configured fonts).</summary>
+    public static bool UseSystemFonts { get; set; } = true;
+
+    private static bool SystemFonts => UseSystemFonts && FontConfigAvailable;
+
     /// <summary>Forgets every lookup (after the configured fonts change).</summary>
     public static void Reset()
     {
@@ -71,7 +76,8 @@ public static class FontLibrary
         face = Covering(own, cp);
         for (int i = 0; face == null && i < Scripts.Count; i++)
             if (Scripts[i] != own) face = Covering(Scripts[i], cp);
-        if (face == null && Reported.Add("cp:" + own))
+        // A script with no font at all was reported when it was resolved; report a gap in a present font here.
+        if (face == null && ByScript.GetValueOrDefault(own) != null && Reported.Add("cp:" + own))
             Log.Warning($"FontLibrary.FaceForCodepoint: no font here has U+{cp:X4} (script {own}); install a font for it (fonts-noto-cjk or fonts-wqy-microhei cover zh-cn, zh-tw, ko and vi) or set fonts.{own} in the build settings.");
         ByCodepoint[cp] = face;
         return face;
@@ -85,7 +91,7 @@ public static class FontLibrary
         var key = (script, bold, italic);
         if (Styled.TryGetValue(key, out var face)) return face;
         face = null;
-        if (!ConfiguredFonts.ContainsKey(script) && FontConfigAvailable)
+        if (!ConfiguredFonts.ContainsKey(script) && SystemFonts)
         {
             var match = Match(script, bold, italic);
             // fontconfig answers a style it lacks with the regular file (and fakes the style itself); that is no real face.
@@ -111,10 +117,12 @@ public static class FontLibrary
             if (face != null && face.HasGlyph(probe)) return face;
             Log.Error($"FontLibrary.Resolve: the font set for {script} in the build settings ('{configured}') is unusable or lacks its letters; asking the system instead.");
         }
-        if (!FontConfigAvailable)
+        if (!SystemFonts)
         {
-            if (Reported.Add("fc"))
-                Log.Warning("FontLibrary.Resolve: fc-match (fontconfig) is not installed and no fonts are set in the build settings; text has no system fonts.");
+            if (UseSystemFonts && Reported.Add("fc"))
+                Log.Warning("FontLibrary.Resolve: fc-match (fontconfig) is not installed; only fonts set in the build settings are used.");
+            if (Reported.Add("script:" + script))
+                Log.Warning($"FontLibrary.Resolve: no font for {script} (U+{probe:X4}); set fonts.{script} in the build settings" + (UseSystemFonts ? " or install fontconfig and a font for it." : "."));
             return null;
         }
         var match = Match(script, bold, italic);
