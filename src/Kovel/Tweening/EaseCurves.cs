@@ -75,7 +75,12 @@ public static class EaseCurves
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) * 0.5f : OutBounce(2f * t - 1f) * 0.5f + 0.5f;
-            default: return Evaluate(Tweens.DefaultEase == Ease.Unset ? Ease.OutQuad : Tweens.DefaultEase, t);
+            default:
+                {
+                    // Unset and numbers this library does not know take the default curve (OutQuad if that is unusable too).
+                    var fallback = Tweens.DefaultEase;
+                    return (int)fallback is >= (int)Ease.Linear and <= (int)Ease.InOutBounce ? Evaluate(fallback, t) : -t * (t - 2f);
+                }
         }
     }
 

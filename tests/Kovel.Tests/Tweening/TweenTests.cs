@@ -27,6 +27,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void Unset_and_unknown_eases_take_the_default_curve()
+    {
+        Assert.Equal(0.75f, EaseCurves.Evaluate(Ease.Unset, 0.5f), 5); // OutQuad by default
+        Assert.Equal(0.75f, EaseCurves.Evaluate((Ease)99, 0.5f), 5);
+        var saved = Tweens.DefaultEase;
+        try
+        {
+            Tweens.DefaultEase = Ease.Linear;
+            Assert.Equal(0.5f, EaseCurves.Evaluate(Ease.Unset, 0.5f), 5);
+            Tweens.DefaultEase = (Ease)77;
+            Assert.Equal(0.75f, EaseCurves.Evaluate(Ease.Unset, 0.5f), 5);
+        }
+        finally
+        {
+            Tweens.DefaultEase = saved;
+        }
+    }
+
+    [Fact]
     public void Ease_numbers_are_stable()
     {
         Assert.Equal(1, (int)Ease.Linear);

@@ -121,9 +121,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutSizes.GetMinSize(child, axis);
-            preferred = LayoutSizes.GetPreferredSize(child, axis);
-            flexible = LayoutSizes.GetFlexibleSize(child, axis);
+            LayoutSizes.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         if (forceExpand) flexible = Math.Max(flexible, 1);
     }

@@ -28,6 +28,38 @@ public static class LayoutSizes
 
     public static float GetFlexibleHeight(RectTransform rect) => Get(rect, Kind.FlexibleHeight, 0);
 
+    /// <summary>Min, preferred and flexible size on one axis in a single pass over the object's elements.</summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        var list = _scratch ??= new List<ILayoutElement>(4);
+        list.Clear();
+        rect.GameObject.GetComponents(list);
+        min = preferred = flexible = 0;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e is Behaviour b && !b.IsActiveAndEnabled) continue;
+            int priority = e.LayoutPriority;
+            Take(axis == 0 ? e.MinWidth : e.MinHeight, priority, ref min, ref pMin);
+            Take(axis == 0 ? e.PreferredWidth : e.PreferredHeight, priority, ref preferred, ref pPref);
+            Take(axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, priority, ref flexible, ref pFlex);
+        }
+        list.Clear();
+        preferred = Math.Max(min, preferred);
+    }
+
+    private static void Take(float v, int priority, ref float result, ref int best)
+    {
+        if (v < 0 || priority < best) return;
+        if (priority > best)
+        {
+            result = v;
+            best = priority;
+        }
+        else if (v > result) result = v;
+    }
+
     private enum Kind { MinWidth, PreferredWidth, FlexibleWidth, MinHeight, PreferredHeight, FlexibleHeight }
 
     private static float Get(RectTransform rect, Kind kind, float fallback)

@@ -71,7 +71,8 @@ public sealed class TextGenerator
             _charInfos.Clear();
             return false;
         }
-        if (_lastSettings != null && string.Equals(text, _lastText, StringComparison.Ordinal) && settings == _lastSettings
+        bool sameSettings = _lastSettings != null && settings == _lastSettings;
+        if (sameSettings && string.Equals(text, _lastText, StringComparison.Ordinal)
             && _lastGeneration == _atlas.Generation && _lastFontVersion == font.Version)
             return true;
 
@@ -80,7 +81,8 @@ public sealed class TextGenerator
         if (_atlas.Generation != generation) Generate(text, settings); // the atlas started over mid-way
         _atlas.ApplyChanges();
         _lastText = text;
-        _lastSettings = settings with { };
+        // Settings are mutable: keep a snapshot, copied only when they differ from the last one.
+        if (!sameSettings) _lastSettings = settings with { };
         _lastGeneration = _atlas.Generation;
         _lastFontVersion = font.Version;
         return true;
@@ -205,7 +207,7 @@ public sealed class TextGenerator
         Parse(text, s, font);
         _parsedFontVersion = font.Version;
         _parsedText = text;
-        _parsedSettings = s with { };
+        if (_parsedSettings == null || _parsedSettings != s) _parsedSettings = s with { };
         return true;
     }
 
