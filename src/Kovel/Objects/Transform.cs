@@ -95,12 +95,17 @@ public class Transform : Component
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
         var old = _parent;
         var go = GameObject;
-        if (old != null) old._children.Remove(this);
+        if (old != null)
+        {
+            old._children.Remove(this);
+            old.OnChildrenChanged();
+        }
         else go.Scene.RemoveRoot(go);
         _parent = parent;
         if (parent != null)
         {
             parent._children.Add(this);
+            parent.OnChildrenChanged();
             MoveToScene(go, parent.GameObject.Scene);
         }
         else go.Scene.AddRoot(go);
@@ -280,7 +285,16 @@ public class Transform : Component
     }
 
     /// <summary>Counts a change that is not a pose change (children reordered).</summary>
-    internal void Touch() => Version++;
+    internal void Touch()
+    {
+        Version++;
+        OnChildrenChanged();
+    }
+
+    /// <summary>Subclasses react to children added, removed or reordered (layout groups arrange them).</summary>
+    protected virtual void OnChildrenChanged()
+    {
+    }
 
     /// <summary>Subclasses react to pose changes (rectangle transforms mark layouts dirty).</summary>
     protected virtual void OnPoseChanged()

@@ -1,0 +1,4 @@
+namespace Kovel.Tweening;
+
+/// <summary>A tween's start, update or complete callback.</summary>
+public delegate void TweenCallback();

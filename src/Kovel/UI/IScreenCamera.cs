@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Kovel.UI;
+
+/// <summary>
+/// What the UI needs of a camera to map screen points (pixels, origin bottom-left) into the world. A null
+/// camera means a screen-space overlay, where world units are screen pixels.
+/// </summary>
+public interface IScreenCamera
+{
+    Ray ScreenPointToRay(Vector2 screenPoint);
+}

@@ -1,0 +1,8 @@
+namespace Kovel.UI;
+
+/// <summary>The direction in which a grid fills first.</summary>
+public enum GridAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}

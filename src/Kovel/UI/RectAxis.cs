@@ -1,0 +1,7 @@
+namespace Kovel.UI;
+
+public enum RectAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
