@@ -83,27 +83,27 @@ public static class Engine
 
             MainThread.Drain();
             Log.DeliverPending();
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.FrameStart());
+            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallFrameStart());
 
             Behaviours.RunStarts();
             RunFixedSteps();
 
             Behaviours.Update.ForEach(static b => b.CallUpdate());
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.Update());
+            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallUpdate());
 
             Routines.Step();
 
             Behaviours.Late.ForEach(static b => b.CallLateUpdate());
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.LateUpdate());
+            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallLateUpdate());
 
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.Render());
+            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallRender());
 
             Behaviours.Gui.ForEach(static b => b.CallGui());
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.Gui());
+            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallGui());
 
             Routines.EndOfFrame();
             RunEndOfFrameActions();
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.FrameEnd());
+            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallFrameEnd());
 
             Destruction.Flush();
         }
@@ -124,7 +124,7 @@ public static class Engine
             {
                 _fixedAccumulator -= fixedDt;
                 Behaviours.Fixed.ForEach(static b => b.CallFixedStep());
-                for (int i = 0; i < Systems.Count; i++) Systems[i].FixedStep(fixedDt);
+                for (int i = 0; i < Systems.Count; i++) Systems[i].CallFixedStep(fixedDt);
                 Routines.AfterFixedStep();
             }
         }
@@ -190,7 +190,7 @@ public static class Engine
         MainThread.Claim();
         foreach (var s in Systems.ToArray())
         {
-            try { s.Shutdown(); }
+            try { s.CallShutdown(); }
             catch (Exception e) { Console.Error.WriteLine("Engine.Reset: " + e); }
         }
         Systems.Clear();

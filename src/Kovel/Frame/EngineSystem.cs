@@ -9,26 +9,36 @@ public abstract class EngineSystem
     public virtual int Order => 0;
 
     /// <summary>Before anything else in the frame (input sampling).</summary>
-    protected internal virtual void FrameStart() { }
+    protected virtual void FrameStart() { }
 
     /// <summary>Once per fixed step, after the behaviours' fixed steps.</summary>
-    protected internal virtual void FixedStep(float fixedDeltaTime) { }
+    protected virtual void FixedStep(float fixedDeltaTime) { }
 
     /// <summary>After the behaviours' updates, before routines.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
     /// <summary>After the behaviours' late updates (layout, canvas rebuilds).</summary>
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
     /// <summary>The render phase: cameras draw here.</summary>
-    protected internal virtual void Render() { }
+    protected virtual void Render() { }
 
     /// <summary>The immediate-mode GUI pass, after the behaviours' GUI callbacks.</summary>
-    protected internal virtual void Gui() { }
+    protected virtual void Gui() { }
 
     /// <summary>After end-of-frame routines (presenting the frame).</summary>
-    protected internal virtual void FrameEnd() { }
+    protected virtual void FrameEnd() { }
 
     /// <summary>The engine is being reset (tests) or shut down.</summary>
-    protected internal virtual void Shutdown() { }
+    protected virtual void Shutdown() { }
+
+    // The frame loop calls the phases through these, so systems in any assembly override plain protected members.
+    internal void CallFrameStart() => FrameStart();
+    internal void CallFixedStep(float fixedDeltaTime) => FixedStep(fixedDeltaTime);
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallRender() => Render();
+    internal void CallGui() => Gui();
+    internal void CallFrameEnd() => FrameEnd();
+    internal void CallShutdown() => Shutdown();
 }

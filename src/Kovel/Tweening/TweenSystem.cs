@@ -54,7 +54,7 @@ public sealed class TweenSystem : EngineSystem
         return n;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_tweens.Count == 0 && _added.Count == 0) return;
         float dt = Time.DeltaTime;
@@ -80,7 +80,7 @@ public sealed class TweenSystem : EngineSystem
         }
     }
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         _tweens.Clear();
         _added.Clear();

@@ -20,7 +20,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
         rt.SetSizeWithCurrentAnchors((RectAxis)axis, size);
     }
 
-    protected internal override void OnEnable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
 
     private void SetDirty()
     {

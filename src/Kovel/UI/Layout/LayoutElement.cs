@@ -27,9 +27,9 @@ public class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 
     public void CalculateLayoutInputVertical() { }
 
-    protected internal override void OnEnable() => MarkParent();
+    protected override void OnEnable() => MarkParent();
 
-    protected internal override void OnDisable() => MarkParent();
+    protected override void OnDisable() => MarkParent();
 
     private void SetField<T>(ref T field, T value)
     {

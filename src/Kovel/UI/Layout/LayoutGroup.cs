@@ -104,9 +104,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
         if (Transform is RectTransform rt) LayoutSystem.MarkForRebuild(rt);
     }
 
-    protected internal override void OnEnable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Transform is RectTransform rt && rt.Parent is RectTransform parent) LayoutSystem.MarkForRebuild(parent);
     }

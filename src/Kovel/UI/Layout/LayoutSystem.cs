@@ -82,9 +82,9 @@ public sealed class LayoutSystem : EngineSystem
         system._pending.Remove(root);
     }
 
-    protected internal override void LateUpdate() => RebuildNow();
+    protected override void LateUpdate() => RebuildNow();
 
-    protected internal override void Shutdown()
+    protected override void Shutdown()
     {
         _pending.Clear();
         if (_current == this) _current = null;
