@@ -9,6 +9,9 @@ public abstract class AssetContext
     /// <summary>The asset at <paramref name="path"/> of a type assignable to <paramref name="type"/>, or null when it is not reachable.</summary>
     public abstract EngineObject? Resolve(string path, Type type);
 
+    /// <summary>Like <see cref="Resolve(string, Type)"/>, choosing among assets sharing the path (a texture's sprites) by object name.</summary>
+    public virtual EngineObject? Resolve(string path, Type type, string? objectName) => Resolve(path, type);
+
     /// <summary>Resolves nothing: for objects built from data that carries no asset references.</summary>
     public static AssetContext None { get; } = new NoAssets();
 

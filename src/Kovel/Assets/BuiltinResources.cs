@@ -201,6 +201,7 @@ public static class BuiltinResources
             var objs = new List<EngineObject> { main };
             if (main is Texture2D texture) AddSprites(texture, decoded.Data, objs);
             var result = objs.ToArray();
+            foreach (var o in result) AssetOrigins.Remember(o, file.DisplayPath);
             Loaded[file.FullPath] = result;
             return result;
         }
@@ -232,5 +233,14 @@ public static class BuiltinResources
         public override string Origin => "the built-in resources";
 
         public override EngineObject? Resolve(string path, Type type) => Load(path, type);
+
+        public override EngineObject? Resolve(string path, Type type, string? objectName)
+        {
+            if (objectName == null) return Load(path, type);
+            foreach (var file in FilesAt(path))
+                foreach (var obj in LoadFile(file, null))
+                    if (type.IsInstanceOfType(obj) && obj.Name == objectName) return obj;
+            return null;
+        }
     }
 }

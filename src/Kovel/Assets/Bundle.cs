@@ -205,13 +205,6 @@ public sealed class Bundle : EngineObject
         }
     }
 
-    private int FirstMatching(string name, Type? type)
-    {
-        foreach (var i in Candidates(name))
-            if (AssetLoaders.Makes(_entries[i].Kind, type)) return i;
-        return -1;
-    }
-
     // ---- synchronous loads ----
 
     /// <summary>The asset of this name (the first entry of the name when several share it), or null.</summary>
@@ -327,6 +320,7 @@ public sealed class Bundle : EngineObject
             var obj = loader.Create(data, decoded, new BundleContext(this));
             if (obj == null) return null;
             if (obj.Name.Length == 0) obj.Name = AssetPaths.ShortName(e.Name);
+            AssetOrigins.Remember(obj, e.Name);
             _loaded[index] = obj;
             return obj;
         }
@@ -426,20 +420,30 @@ public sealed class Bundle : EngineObject
     // ---- cross-bundle references and scenes ----
 
     /// <summary>An asset of any open bundle by its name, or null when no open bundle has it.</summary>
-    public static EngineObject? FindInOpenBundles(string name, Type type, Bundle? first = null)
+    public static EngineObject? FindInOpenBundles(string name, Type type, Bundle? first = null, string? objectName = null)
     {
-        if (first != null && !first._unloaded && !first.IsSceneBundle)
-        {
-            int i = first.FirstMatching(name, type);
-            if (i >= 0) return first.LoadEntry(i);
-        }
+        if (first != null && !first._unloaded && !first.IsSceneBundle && first.Find(name, type, objectName, out var found)) return found;
         foreach (var b in OpenList)
         {
             if (b == first || b.IsSceneBundle) continue;
-            int i = b.FirstMatching(name, type);
-            if (i >= 0) return b.LoadEntry(i);
+            if (b.Find(name, type, objectName, out found)) return found;
         }
         return null;
+    }
+
+    private bool Find(string name, Type type, string? objectName, out EngineObject? found)
+    {
+        found = null;
+        bool any = false;
+        foreach (var i in Candidates(name))
+        {
+            if (!AssetLoaders.Makes(_entries[i].Kind, type)) continue;
+            any = true;
+            var obj = LoadEntry(i);
+            if (obj == null || !type.IsInstanceOfType(obj)) continue;
+            if (objectName == null || obj.Name == objectName) { found = obj; return true; }
+        }
+        return any;
     }
 
     private static Action<Scene>? ResolveScene(string sceneName)
@@ -472,5 +476,8 @@ public sealed class Bundle : EngineObject
         public override string Origin => $"bundle '{bundle.Name}'";
 
         public override EngineObject? Resolve(string path, Type type) => FindInOpenBundles(path, type, bundle.IsSceneBundle ? null : bundle);
+
+        public override EngineObject? Resolve(string path, Type type, string? objectName) =>
+            FindInOpenBundles(path, type, bundle.IsSceneBundle ? null : bundle, objectName);
     }
 }

@@ -325,7 +325,8 @@ internal static class FieldValues
         {
             var path = assetPath.GetString() ?? "";
             // A reference into a bundle that is not open stays empty, as the engine leaves it.
-            var asset = scope.Assets.Resolve(path, type);
+            string? objectName = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+            var asset = scope.Assets.Resolve(path, type, objectName);
             if (asset == null) return true;
             value = Adapt(asset, type);
             return true;

@@ -22,4 +22,12 @@ public sealed class CurveTests
         Assert.True(c.Evaluate(0.1f) < 0.1f);
         Assert.Equal(0f, new Curve().Evaluate(3));
     }
+
+    [Fact]
+    public void Infinite_tangents_hold_the_value_until_the_next_key()
+    {
+        var c = new Curve(new CurveKey(0, 0, 0, float.PositiveInfinity), new CurveKey(1, 1));
+        Assert.Equal(0f, c.Evaluate(0.9f));
+        Assert.Equal(1f, c.Evaluate(1f));
+    }
 }

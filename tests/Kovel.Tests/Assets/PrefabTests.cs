@@ -216,4 +216,43 @@ public sealed class PrefabTests : IDisposable
         Assert.Equal("B", b.Name);
         Assert.Null(b.GetComponent<Everything>()!.Other);
     }
+
+    [Fact]
+    public void Written_trees_read_back_with_the_same_values_and_references()
+    {
+        var prefab = OpenHero().Load<GameObject>("Hero")!;
+        var json = ObjectTreeWriter.WritePrefab(prefab);
+        var again = Bundle.OpenMemory(new BundleWriter("again").Add("Assets/P/Again.prefab", "prefab", json).ToBytes())!.Load<GameObject>("Again")!;
+        Assert.Empty(_kit.Errors);
+        var a = prefab.GetComponent<Everything>()!;
+        var b = again.GetComponent<Everything>()!;
+        Assert.Equal((a.Count, a.Speed, a.Title, a.Mood, a.Offset, a.Tint, a.Area, a.Secret), (b.Count, b.Speed, b.Title, b.Mood, b.Offset, b.Tint, b.Area, b.Secret));
+        Assert.Equal(a.Ramp!.Evaluate(0.3f), b.Ramp!.Evaluate(0.3f), 5);
+        Assert.Equal(a.Stats[0].History, b.Stats[0].History);
+        Assert.Same(again.Transform.Find("Arm")!.GameObject, b.Other);
+        Assert.Same(b, b.Sibling);
+        Assert.Same(a.Picture, b.Picture); // by the path it was loaded from, still open
+        Assert.Same(a.Icon, b.Icon);
+        Assert.False(again.Transform.Find("Arm/Hand")!.GameObject.ActiveSelf);
+        Assert.Equal(prefab.Transform.LocalRotation, again.Transform.LocalRotation);
+        Assert.Equal(ObjectTreeWriter.WritePrefab(prefab), ObjectTreeWriter.WritePrefab(prefab));
+
+        var scene = ObjectTreeWriter.WriteScene([ObjectCopy.Instantiate(prefab), new GameObject("Lamp")]);
+        Assert.Equal(2, ObjectTree.Parse(scene).Roots.Count);
+    }
+
+    [Fact]
+    public void A_sprite_among_several_of_one_texture_is_found_by_its_name()
+    {
+        var w = new BundleWriter("atlas")
+            .Add("Assets/T/Atlas.png", "texture", AssetTestKit.Png(4, 2, new Color32(1, 1, 1, 255)))
+            .Add("Assets/T/Atlas.png", "sprite", [], "{\"name\":\"Left\",\"rect\":[0,0,2,2]}")
+            .Add("Assets/T/Atlas.png", "sprite", [], "{\"name\":\"Right\",\"rect\":[2,0,2,2]}")
+            .Add("Assets/P/UsesRight.prefab", "prefab", AssetTestKit.Utf8(
+                """{"name":"U","components":[{"type":"Everything","fields":{"Icon":{"asset":"Assets/T/Atlas.png","name":"Right"}}}]}"""));
+        var bundle = Bundle.OpenMemory(w.ToBytes())!;
+        var icon = bundle.Load<GameObject>("UsesRight")!.GetComponent<Everything>()!.Icon!;
+        Assert.Equal("Right", icon.Name);
+        Assert.Contains("\"name\": \"Right\"", System.Text.Encoding.UTF8.GetString(ObjectTreeWriter.WritePrefab(bundle.Load<GameObject>("UsesRight")!)));
+    }
 }
