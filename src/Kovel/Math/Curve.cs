@@ -69,6 +69,7 @@ public sealed class Curve
         float dt = b.Time - a.Time;
         if (dt <= 0f) return b.Value;
         float t = Math.Clamp((time - a.Time) / dt, 0f, 1f);
+        if (t >= 1f) return b.Value;
         if (Math.Abs(a.OutTangent) >= float.MaxValue || Math.Abs(b.InTangent) >= float.MaxValue) return a.Value; // stepped keys
         float t2 = t * t, t3 = t2 * t;
         float h00 = 2 * t3 - 3 * t2 + 1, h10 = t3 - 2 * t2 + t, h01 = -2 * t3 + 3 * t2, h11 = t3 - t2;
