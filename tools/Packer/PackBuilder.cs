@@ -29,7 +29,7 @@ public sealed class PackBuilder
 
     private sealed class BundlePlan
     {
-        public required ContentSpec.BundleSpec Spec;
+        public required ContentConfig.BundleConfig Config;
         public readonly List<(string Name, string Kind, string Meta, byte[] Payload)> Assets = new();
         public readonly SortedSet<string> Direct = new(StringComparer.Ordinal);
         public readonly List<string> References = new();
@@ -37,44 +37,44 @@ public sealed class PackBuilder
 
     public Result Build()
     {
-        var specPath = _paths.Resolve("content.json", "content.json");
-        if (!File.Exists(specPath)) throw new PackException($"'{_paths.Root}' has no content.json.");
-        var spec = ContentSpec.Read(specPath);
+        var configPath = _paths.Resolve("content.json", "content.json");
+        if (!File.Exists(configPath)) throw new PackException($"'{_paths.Root}' has no content.json.");
+        var config = ContentConfig.Read(configPath);
         var settingsPath = _options.SettingsFile ?? Path.Combine(_paths.Root, "settings.json");
         if (!File.Exists(settingsPath)) throw new PackException($"no build settings: pass --settings FILE (looked for '{settingsPath}').");
         var settings = PackSettings.Read(settingsPath);
 
-        var plans = PlanBundles(spec);
+        var plans = PlanBundles(config);
         var order = BuildOrder(plans);
         var files = new List<BuiltFile>();
         foreach (var plan in plans)
         {
-            var writer = new BundleWriter(plan.Spec.Name) { IsSceneBundle = plan.Spec.Name.EndsWith(".kovel", StringComparison.Ordinal) };
+            var writer = new BundleWriter(plan.Config.Name) { IsSceneBundle = plan.Config.Name.EndsWith(".kovel", StringComparison.Ordinal) };
             foreach (var a in plan.Assets) writer.Add(a.Name, a.Kind, a.Payload, a.Meta);
-            files.Add(MakeFile(plan.Spec.Name, writer.ToFileBytes(), plan.Spec, settings.ResObscur, lowerCase: false));
+            files.Add(MakeFile(plan.Config.Name, writer.ToFileBytes(), plan.Config, settings.ResObscur, lowerCase: false));
         }
 
-        var manifest = BundleManifest.Write(order.Select(p => (p.Spec.Name, p.Direct.ToArray(), AllDependencies(p, plans, order))));
+        var manifest = BundleManifest.Write(order.Select(p => (p.Config.Name, p.Direct.ToArray(), AllDependencies(p, plans, order))));
         var manifestBundle = new BundleWriter(HotFixNaming.ManifestBundleName).Add(HotFixNaming.ManifestAssetName, AssetLoaders.Manifest, manifest);
-        files.Add(MakeFile(HotFixNaming.ManifestBundleName, manifestBundle.ToFileBytes(), spec.Manifest, settings.ResObscur, lowerCase: true));
+        files.Add(MakeFile(HotFixNaming.ManifestBundleName, manifestBundle.ToFileBytes(), config.Manifest, settings.ResObscur, lowerCase: true));
 
-        if (spec.Scripts != null)
+        if (config.Scripts != null)
         {
-            files.Add(MakeFile(ScriptBundleCipher.ConfigBundleName, ScriptBundle(ScriptBundleCipher.ConfigBundleName, spec.Scripts.Config, settings), spec.Scripts, settings.ResObscur, lowerCase: false));
-            files.Add(MakeFile(ScriptBundleCipher.CodeBundleName, ScriptBundle(ScriptBundleCipher.CodeBundleName, spec.Scripts.Lua, settings), spec.Scripts, settings.ResObscur, lowerCase: false));
+            files.Add(MakeFile(ScriptBundleCipher.ConfigBundleName, ScriptBundle(ScriptBundleCipher.ConfigBundleName, config.Scripts.Config, settings), config.Scripts, settings.ResObscur, lowerCase: false));
+            files.Add(MakeFile(ScriptBundleCipher.CodeBundleName, ScriptBundle(ScriptBundleCipher.CodeBundleName, config.Scripts.Lua, settings), config.Scripts, settings.ResObscur, lowerCase: false));
         }
 
-        return Write(spec, settings, files);
+        return Write(config, settings, files);
     }
 
     // ---- bundles ----
 
-    private List<BundlePlan> PlanBundles(ContentSpec spec)
+    private List<BundlePlan> PlanBundles(ContentConfig config)
     {
         var plans = new List<BundlePlan>();
         var owner = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var b in spec.Bundles)
+        foreach (var b in config.Bundles)
         {
             var what = $"bundle '{b.Name}'";
             if (b.Name.Length == 0 || b.Name != b.Name.ToLowerInvariant() || b.Name.Contains('\\') || b.Name.StartsWith('/') || b.Name.Split('/').Contains(".."))
@@ -82,14 +82,14 @@ public sealed class PackBuilder
             if (b.Name is HotFixNaming.ManifestBundleName or ScriptBundleCipher.CodeBundleName or ScriptBundleCipher.ConfigBundleName)
                 throw new PackException($"{what}: the name is reserved.");
             if (!names.Add(b.Name)) throw new PackException($"{what} is declared twice.");
-            var plan = new BundlePlan { Spec = b };
+            var plan = new BundlePlan { Config = b };
             var sources = CollectFiles(b, what);
             if (sources.Count == 0) throw new PackException($"{what} has no files.");
             bool scene = b.Name.EndsWith(".kovel", StringComparison.Ordinal);
             foreach (var full in sources)
             {
                 var rel = _paths.Relative(full);
-                if (owner.TryGetValue(rel, out var other)) throw new PackException($"{what}: '{rel}' is already in bundle '{other.Spec.Name}'.");
+                if (owner.TryGetValue(rel, out var other)) throw new PackException($"{what}: '{rel}' is already in bundle '{other.Config.Name}'.");
                 owner[rel] = plan;
                 AddAsset(plan, full, rel, scene, what);
             }
@@ -100,16 +100,16 @@ public sealed class PackBuilder
         {
             foreach (var reference in plan.References)
             {
-                if (owner.TryGetValue(reference, out var target)) { if (target != plan) plan.Direct.Add(target.Spec.Name); }
-                else _warnings.Add($"bundle '{plan.Spec.Name}' refers to '{reference}', which is in no bundle; the reference stays empty.");
+                if (owner.TryGetValue(reference, out var target)) { if (target != plan) plan.Direct.Add(target.Config.Name); }
+                else _warnings.Add($"bundle '{plan.Config.Name}' refers to '{reference}', which is in no bundle; the reference stays empty.");
             }
             foreach (var d in plan.Direct)
-                if (!names.Contains(d)) throw new PackException($"bundle '{plan.Spec.Name}' depends on the unknown bundle '{d}'.");
+                if (!names.Contains(d)) throw new PackException($"bundle '{plan.Config.Name}' depends on the unknown bundle '{d}'.");
         }
         return plans;
     }
 
-    private List<string> CollectFiles(ContentSpec.BundleSpec b, string what)
+    private List<string> CollectFiles(ContentConfig.BundleConfig b, string what)
     {
         int ways = (b.Folder != null ? 1 : 0) + (b.Pattern != null ? 1 : 0) + (b.Files != null ? 1 : 0);
         if (ways != 1) throw new PackException($"{what}: give exactly one of \"folder\", \"pattern\" or \"files\".");
@@ -221,7 +221,7 @@ public sealed class PackBuilder
     /// <summary>Bundles ordered so that each comes after the bundles it needs (declaration order otherwise).</summary>
     private static List<BundlePlan> BuildOrder(List<BundlePlan> plans)
     {
-        var byName = plans.ToDictionary(p => p.Spec.Name, StringComparer.Ordinal);
+        var byName = plans.ToDictionary(p => p.Config.Name, StringComparer.Ordinal);
         var order = new List<BundlePlan>();
         var state = new Dictionary<BundlePlan, int>();
         foreach (var p in plans) Visit(p);
@@ -239,16 +239,16 @@ public sealed class PackBuilder
 
     private static string[] AllDependencies(BundlePlan plan, List<BundlePlan> plans, List<BundlePlan> order)
     {
-        var byName = plans.ToDictionary(p => p.Spec.Name, StringComparer.Ordinal);
+        var byName = plans.ToDictionary(p => p.Config.Name, StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var queue = new Queue<string>(plan.Direct);
         while (queue.Count > 0)
         {
             var n = queue.Dequeue();
-            if (n == plan.Spec.Name || !seen.Add(n)) continue;
+            if (n == plan.Config.Name || !seen.Add(n)) continue;
             foreach (var d in byName[n].Direct) queue.Enqueue(d);
         }
-        return order.Where(p => seen.Contains(p.Spec.Name)).Select(p => p.Spec.Name).ToArray();
+        return order.Where(p => seen.Contains(p.Config.Name)).Select(p => p.Config.Name).ToArray();
     }
 
     // ---- scripts ----
@@ -270,7 +270,7 @@ public sealed class PackBuilder
 
     // ---- output ----
 
-    private static BuiltFile MakeFile(string logical, byte[] bytes, ContentSpec.FileClass cls, string resObscur, bool lowerCase)
+    private static BuiltFile MakeFile(string logical, byte[] bytes, ContentConfig.FileClass cls, string resObscur, bool lowerCase)
     {
         var entry = new HotFixFile
         {
@@ -283,7 +283,7 @@ public sealed class PackBuilder
         return new BuiltFile(logical, entry, cls.Package, bytes);
     }
 
-    private Result Write(ContentSpec spec, PackSettings settings, List<BuiltFile> files)
+    private Result Write(ContentConfig config, PackSettings settings, List<BuiltFile> files)
     {
         var outRoot = Path.GetFullPath(_options.OutputFolder);
         if (IsInside(outRoot, _paths.Root) || IsInside(_paths.Root, outRoot))
@@ -305,20 +305,20 @@ public sealed class PackBuilder
         }
         var shipped = files.Where(f => f.InPackage).Select(f => f.Entry).ToList();
         bool full = shipped.Count == files.Count;
-        File.WriteAllBytes(Path.Combine(streaming, HotFixNaming.VersionFileName(settings.ResObscur)), HotFixManifestText.Write(spec.Version, full, shipped));
-        File.WriteAllBytes(Path.Combine(server, HotFixNaming.ServerVersionFileName(settings.ResObscur, spec.Version)),
-            HotFixManifestText.Write(spec.Version, true, files.Select(f => f.Entry)));
+        File.WriteAllBytes(Path.Combine(streaming, HotFixNaming.VersionFileName(settings.ResObscur)), HotFixManifestText.Write(config.Version, full, shipped));
+        File.WriteAllBytes(Path.Combine(server, HotFixNaming.ServerVersionFileName(settings.ResObscur, config.Version)),
+            HotFixManifestText.Write(config.Version, true, files.Select(f => f.Entry)));
 
-        foreach (var name in ContentSpec.LaunchNames)
+        foreach (var name in ContentConfig.LaunchNames)
         {
-            if (!spec.Launch.TryGetValue(name, out var source) || source == null) continue;
+            if (!config.Launch.TryGetValue(name, out var source) || source == null) continue;
             var src = _paths.Resolve(source, $"launch file '{name}'");
             if (!File.Exists(src)) throw new PackException($"launch file '{name}': '{source}' does not exist.");
             File.Copy(src, Path.Combine(streaming, settings.ResObscur + name));
         }
-        if (spec.Resources != null) CopyResources(_paths.Resolve(spec.Resources, "resources"), Path.Combine(data, "Resources"));
+        if (config.Resources != null) CopyResources(_paths.Resolve(config.Resources, "resources"), Path.Combine(data, "Resources"));
         File.WriteAllBytes(Path.Combine(data, "settings.json"), settings.FileBytes);
-        return new Result(package, streaming, server, spec.Version, files);
+        return new Result(package, streaming, server, config.Version, files);
     }
 
     private void CopyResources(string from, string to)

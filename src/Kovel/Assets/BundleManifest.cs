@@ -24,12 +24,12 @@ public sealed class BundleManifest : EngineObject
         _bundles = list.ToArray();
     }
 
-    public string[] GetAllBundles() => (string[])_bundles.Clone();
+    public string[] Bundles() => (string[])_bundles.Clone();
 
     /// <summary>Every bundle <paramref name="bundle"/> needs, directly or not, in build order; empty when unknown.</summary>
-    public string[] GetAllDependencies(string bundle) => _byName.TryGetValue(bundle, out var d) ? (string[])d.All.Clone() : [];
+    public string[] DependenciesOf(string bundle) => _byName.TryGetValue(bundle, out var d) ? (string[])d.All.Clone() : [];
 
-    public string[] GetDirectDependencies(string bundle) => _byName.TryGetValue(bundle, out var d) ? (string[])d.Direct.Clone() : [];
+    public string[] DirectDependenciesOf(string bundle) => _byName.TryGetValue(bundle, out var d) ? (string[])d.Direct.Clone() : [];
 
     /// <summary>The stored form: {"bundles": [{"name", "dependencies", "allDependencies"}]}.</summary>
     public static byte[] Write(IEnumerable<(string Name, string[] Direct, string[] All)> bundles)

@@ -27,8 +27,8 @@ public sealed class PackerBuildTests : IDisposable
     {
         var content = _fixture.CopyOfSample();
         var v1 = PackerFixture.Build(content, _fixture.Out("v1"));
-        var spec = Path.Combine(content, "content.json");
-        File.WriteAllText(spec, File.ReadAllText(spec).Replace("\"version\": 1", "\"version\": 2"));
+        var config = Path.Combine(content, "content.json");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("\"version\": 1", "\"version\": 2"));
         var t = new Texture2D(64, 16);
         t.SetPixel(3, 3, new Kovel.Color32(1, 2, 3, 255));
         File.WriteAllBytes(Path.Combine(content, "Assets/Textures/Common/Gradient.png"), t.EncodeToPng());
@@ -69,10 +69,10 @@ public sealed class PackerBuildTests : IDisposable
     public void Bad_content_is_refused_with_its_cause(string find, string replace, string cause)
     {
         var content = _fixture.CopyOfSample();
-        var spec = Path.Combine(content, "content.json");
-        var text = File.ReadAllText(spec);
+        var config = Path.Combine(content, "content.json");
+        var text = File.ReadAllText(config);
         Assert.Contains(find, text);
-        File.WriteAllText(spec, text.Replace(find, replace));
+        File.WriteAllText(config, text.Replace(find, replace));
         var e = Assert.Throws<global::Packer.PackException>(() => PackerFixture.Build(content, _fixture.Out("bad")));
         Assert.Contains(cause, e.Message);
     }

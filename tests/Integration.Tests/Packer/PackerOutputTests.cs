@@ -97,8 +97,8 @@ public sealed class PackerOutputTests : IDisposable
     {
         var manifestBundle = Bundle.OpenFile(Streaming("streamingassets", lower: true), 8)!;
         var manifest = manifestBundle.Load<BundleManifest>("Assets/AssetBundleManifest.asset")!;
-        Assert.Equal(["textures/common", "prefabs/hero.prefab", "data/notes"], manifest.GetAllBundles());
-        var dependencies = manifest.GetAllDependencies("prefabs/hero.prefab");
+        Assert.Equal(["textures/common", "prefabs/hero.prefab", "data/notes"], manifest.Bundles());
+        var dependencies = manifest.DependenciesOf("prefabs/hero.prefab");
         Assert.Equal(["textures/common"], dependencies);
         manifestBundle.Unload(true);
 

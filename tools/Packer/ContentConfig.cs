@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Packer;
 
 /// <summary>content.json: the resource version, the bundles, the script folders, the launch files and the built-in resources.</summary>
-public sealed class ContentSpec
+public sealed class ContentConfig
 {
     [JsonPropertyName("version")] public int Version { get; set; }
 
@@ -14,12 +14,12 @@ public sealed class ContentSpec
     /// <summary>Launch file name ("AppConfig", "Loading1.png" ...) to its content path.</summary>
     [JsonPropertyName("launch")] public Dictionary<string, string?> Launch { get; set; } = new();
 
-    [JsonPropertyName("scripts")] public ScriptSpec? Scripts { get; set; }
+    [JsonPropertyName("scripts")] public ScriptConfig? Scripts { get; set; }
 
     /// <summary>Download class of the dependency manifest bundle.</summary>
     [JsonPropertyName("manifest")] public FileClass Manifest { get; set; } = new() { Local = true, Level = 0, Package = true };
 
-    [JsonPropertyName("bundles")] public List<BundleSpec> Bundles { get; set; } = new();
+    [JsonPropertyName("bundles")] public List<BundleConfig> Bundles { get; set; } = new();
 
     public class FileClass
     {
@@ -30,13 +30,13 @@ public sealed class ContentSpec
         [JsonPropertyName("package")] public bool Package { get; set; } = true;
     }
 
-    public sealed class ScriptSpec : FileClass
+    public sealed class ScriptConfig : FileClass
     {
         [JsonPropertyName("lua")] public string Lua { get; set; } = "Assets/Script/Lua/";
         [JsonPropertyName("config")] public string Config { get; set; } = "Assets/Script/Config/";
     }
 
-    public sealed class BundleSpec : FileClass
+    public sealed class BundleConfig : FileClass
     {
         /// <summary>The bundle's logical path: lower case, "/" separators ("prefabs/hero.prefab", "scenes/town.kovel").</summary>
         [JsonPropertyName("name")] public string Name { get; set; } = "";
@@ -53,22 +53,22 @@ public sealed class ContentSpec
 
     public static readonly string[] LaunchNames = ["AppConfig", "Loading1.png", "HotFixLogo.png", "platform", "ServerConfig", "UpdateNotice", "ServerList"];
 
-    public static ContentSpec Read(string path)
+    public static ContentConfig Read(string path)
     {
-        ContentSpec? spec;
+        ContentConfig? config;
         try
         {
-            spec = JsonSerializer.Deserialize<ContentSpec>(File.ReadAllBytes(path),
+            config = JsonSerializer.Deserialize<ContentConfig>(File.ReadAllBytes(path),
                 new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow });
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
             throw new PackException($"{path}: {e.Message}");
         }
-        if (spec == null) throw new PackException($"{path}: empty.");
-        if (spec.Version < 0) throw new PackException($"{path}: the version must be zero or positive.");
-        foreach (var name in spec.Launch.Keys)
+        if (config == null) throw new PackException($"{path}: empty.");
+        if (config.Version < 0) throw new PackException($"{path}: the version must be zero or positive.");
+        foreach (var name in config.Launch.Keys)
             if (!LaunchNames.Contains(name)) throw new PackException($"{path}: '{name}' is not a launch file ({string.Join(", ", LaunchNames)}).");
-        return spec;
+        return config;
     }
 }
