@@ -106,6 +106,27 @@ public class BundleLoadBench
     }
 
     [Benchmark]
+    public int OpenAndLoadTexturesSync()
+    {
+        var b = Bundle.OpenFile(_file, 8)!;
+        int n = b.LoadAll<Texture2D>().Length;
+        b.Unload(true);
+        return n;
+    }
+
+    [Benchmark]
+    public int OpenAndLoadTexturesAsync()
+    {
+        var b = Bundle.OpenFile(_file, 8)!;
+        var all = b.LoadAllAsync(typeof(Texture2D));
+        all.Work.Wait();
+        while (!all.IsDone) Engine.Step(0f);
+        int n = all.AllAssets.Length;
+        b.Unload(true);
+        return n;
+    }
+
+    [Benchmark]
     public int LoadOneTextureAndOnePrefab()
     {
         var b = Bundle.OpenFile(_file, 8)!;

@@ -51,7 +51,7 @@ public sealed class PackerOutputTests : IDisposable
         var lines = serverText.Split('\n');
         Assert.Equal("1,True", lines[0]);
         Assert.Equal("", lines[^1]);
-        Assert.Equal(6, lines.Length - 2);
+        Assert.Equal(7, lines.Length - 2);
         foreach (var line in lines[1..^1]) Assert.Matches(entryLine, line);
 
         var server = HotFixManifestText.Read(Encoding.UTF8.GetBytes(serverText));
@@ -67,7 +67,7 @@ public sealed class PackerOutputTests : IDisposable
         // The package copy lists what it ships and is not complete: one bundle is on the server only.
         var package = HotFixManifestText.Read(File.ReadAllBytes(Path.Combine(_result.StreamingFolder, HotFixNaming.VersionFileName(""))));
         Assert.False(package.IsResFull);
-        Assert.Equal(5, package.ResFileByName.Count);
+        Assert.Equal(6, package.ResFileByName.Count);
         Assert.DoesNotContain(notes.Name, package.ResFileByName.Keys);
         Assert.False(File.Exists(Path.Combine(_result.StreamingFolder, notes.Name)));
         foreach (var f in package.ResFileByName.Values)
@@ -97,7 +97,8 @@ public sealed class PackerOutputTests : IDisposable
     {
         var manifestBundle = Bundle.OpenFile(Streaming("streamingassets", lower: true), 8)!;
         var manifest = manifestBundle.Load<BundleManifest>("Assets/AssetBundleManifest.asset")!;
-        Assert.Equal(["textures/common", "prefabs/hero.prefab", "data/notes"], manifest.Bundles());
+        Assert.Equal(["textures/common", "prefabs/hero.prefab", "scenes/assetssample.kovel", "data/notes"], manifest.Bundles());
+        Assert.Equal(["textures/common"], manifest.DependenciesOf("scenes/assetssample.kovel"));
         var dependencies = manifest.DependenciesOf("prefabs/hero.prefab");
         Assert.Equal(["textures/common"], dependencies);
         manifestBundle.Unload(true);
@@ -152,5 +153,20 @@ public sealed class PackerOutputTests : IDisposable
         Assert.NotNull(view.Transform.Find("SettPlatPanel/PlatBar/PlatBarInput"));
         Assert.Equal("Logo", view.GetComponent<AssetHolder>()!.Assets[0].Name);
         Assert.Equal("Logo", BuiltinResources.Load<Sprite>("CSWindow/Textures/Logo")!.Name);
+    }
+
+    [Fact]
+    public void A_scene_bundle_opens_and_its_scene_loads_by_name_with_references_into_its_dependency()
+    {
+        Assert.NotNull(Bundle.OpenFile(Streaming("textures/common"), 8));
+        var scenes = Bundle.OpenFile(Streaming("scenes/assetssample.kovel"), 8)!;
+        Assert.True(scenes.IsSceneBundle);
+        var scene = SceneManager.LoadScene("AssetsSample")!;
+        Assert.Equal(["Stage", "Driver"], scene.RootObjects.Select(r => r.Name));
+        Assert.Equal("Checker", scene.RootObjects[0].GetComponent<AssetHolder>()!.Assets[0].Name);
+        var driver = scene.RootObjects[1].Transform;
+        Engine.Step(1f);
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, driver.LocalRotation);
+        Assert.Empty(_errors);
     }
 }
