@@ -19,7 +19,8 @@ public sealed class Bundle : EngineObject
     private readonly EngineObject?[] _loaded;
     private readonly bool[] _creating;
     private readonly Dictionary<int, object?> _decodedPending = new();
-    private bool _unloaded;
+    // Read by workers decoding for an asynchronous load; written on the main thread.
+    private volatile bool _unloaded;
 
     private Bundle(string name, ushort flags, BundleSource source, BundleEntry[] entries)
     {
@@ -291,7 +292,8 @@ public sealed class Bundle : EngineObject
         }
         catch (Exception ex)
         {
-            Log.Error($"Bundle.Load: asset '{e.Name}' of bundle '{Name}' cannot be read: {ex.Message}");
+            // An unload during an asynchronous load closes the source under the worker; that load just ends empty.
+            if (!_unloaded) Log.Error($"Bundle.Load: asset '{e.Name}' of bundle '{Name}' cannot be read: {ex.Message}");
             return false;
         }
     }
