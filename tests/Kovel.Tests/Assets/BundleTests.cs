@@ -118,6 +118,18 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Unloading_during_an_asynchronous_load_ends_it_empty_without_errors()
+    {
+        var bundle = Bundle.OpenFile(_kit.Write("b.bytes", Sample().ToFileBytes()), 8)!;
+        var request = bundle.LoadAllAsync();
+        bundle.Unload(true);
+        AssetTestKit.Complete(request, request.Work);
+        Assert.Empty(request.AllAssets);
+        Assert.Null(request.Asset);
+        Assert.Empty(_kit.Errors);
+    }
+
+    [Fact]
     public void A_reference_into_another_bundle_resolves_only_while_that_bundle_is_open()
     {
         var textures = new BundleWriter("textures").Add("Assets/T/Blue.png", "texture", AssetTestKit.Png(2, 2, new Color32(0, 0, 255, 255))).ToBytes();
