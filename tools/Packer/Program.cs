@@ -1,6 +1,57 @@
 namespace Packer;
 
+/// <summary>packer --content DIR --out DIR [--settings FILE]: builds the package and the resource server folders.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        string? content = null, output = null, settings = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new PackException($"{args[i]} needs a value.");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--content": content = Next(); break;
+                    case "--out": output = Next(); break;
+                    case "--settings": settings = Next(); break;
+                    case "--help" or "-h": Usage(Console.Out); return 0;
+                    default: throw new PackException($"unknown argument '{args[i]}'.");
+                }
+            }
+            catch (PackException e)
+            {
+                Console.Error.WriteLine("Packer: " + e.Message);
+                Usage(Console.Error);
+                return 2;
+            }
+        }
+        if (content == null || output == null)
+        {
+            Usage(Console.Error);
+            return 2;
+        }
+        try
+        {
+            var builder = new PackBuilder(new PackOptions { ContentFolder = content, OutputFolder = output, SettingsFile = settings });
+            var result = builder.Build();
+            foreach (var w in builder.Warnings) Console.Error.WriteLine("Packer: warning: " + w);
+            Console.WriteLine($"Packer: version {result.Version}: {result.Files.Count} files, {result.Files.Count(f => f.InPackage)} in the package; package {result.PackageFolder}, server {result.ServerFolder}");
+            return 0;
+        }
+        catch (PackException e)
+        {
+            Console.Error.WriteLine("Packer: " + e.Message);
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("Packer: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static void Usage(TextWriter w) =>
+        w.WriteLine("usage: Packer --content DIR --out DIR [--settings FILE]");
 }

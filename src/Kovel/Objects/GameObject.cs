@@ -12,6 +12,7 @@ public sealed class GameObject : EngineObject
     private int _layer;
     private string _tag = "Untagged";
     private Transform _transform;
+    private bool _isAsset;
 
     public GameObject(string name = "GameObject")
     {
@@ -62,6 +63,17 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>True for a loaded prefab: it lives in no scene and its components never run callbacks; copies of it do.</summary>
+    public bool IsPrefabAsset => _isAsset;
+
+    /// <summary>Turns a freshly built root into a prefab asset: out of its scene and never active in the hierarchy.</summary>
+    internal void MakePrefabAsset()
+    {
+        _isAsset = true;
+        UpdateHierarchyActive(false);
+        Scene.RemoveRoot(this);
+    }
+
     public void SetActive(bool value)
     {
         if (Destroyed || _activeSelf == value) return;
@@ -73,7 +85,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Recomputes active-in-hierarchy for this subtree and fires enable/disable callbacks.</summary>
     internal void UpdateHierarchyActive(bool parentActive)
     {
-        bool now = parentActive && _activeSelf;
+        bool now = parentActive && _activeSelf && !_isAsset;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         // Children first on deactivation, self first on activation, as the callbacks expect.
