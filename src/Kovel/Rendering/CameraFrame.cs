@@ -49,13 +49,13 @@ internal sealed class CameraFrame
         RenderTexture? intermediate = null;
         try
         {
-            cam.GameObject.GetComponents(_preCull);
+            cam.GameObject.GetComponents(Fresh(_preCull));
             foreach (var h in _preCull) if (IsLive(h)) Guard(h, static x => x.OnPreCull());
             Camera.RaisePreCull(cam);
 
             Cull();
 
-            cam.GameObject.GetComponents(_preRender);
+            cam.GameObject.GetComponents(Fresh(_preRender));
             foreach (var h in _preRender) if (IsLive(h)) Guard(h, static x => x.OnPreRender());
             Camera.RaisePreRender(cam);
 
@@ -63,7 +63,7 @@ internal sealed class CameraFrame
             if (final is { IsDestroyed: true }) final = null;
             var pixel = cam.PixelRect;
             if (pixel.Width < 1 || pixel.Height < 1) return;
-            cam.GameObject.GetComponents(_effects);
+            cam.GameObject.GetComponents(Fresh(_effects));
             for (int i = _effects.Count - 1; i >= 0; i--) if (!IsLive(_effects[i])) _effects.RemoveAt(i);
             bool needIntermediate = _effects.Count > 0 || cam.ForceIntoRenderTexture || cam.AllowHdr || (final == null && cam.CommandBufferCount > 0);
             if (needIntermediate)
@@ -98,7 +98,7 @@ internal sealed class CameraFrame
             DrawList(_transparent);
             RunBuffers(CameraEvent.AfterForwardAlpha);
 
-            cam.GameObject.GetComponents(_postRender);
+            cam.GameObject.GetComponents(Fresh(_postRender));
             foreach (var h in _postRender) if (IsLive(h)) Guard(h, static x => x.OnPostRender());
             Camera.RaisePostRender(cam);
             RestoreWork();
@@ -234,7 +234,7 @@ internal sealed class CameraFrame
             r.MarkVisible(cam);
             r.WillRenderCamera = cam;
             r.PrepareForCamera(cam);
-            r.GameObject.GetComponents(_willRender);
+            r.GameObject.GetComponents(Fresh(_willRender));
             foreach (var h in _willRender) if (IsLive(h)) Guard(h, static x => x.OnWillRenderObject());
         }
     }
@@ -343,6 +343,12 @@ internal sealed class CameraFrame
             catch (Exception e) { Log.Exception(e); }
         }
         RestoreWork();
+    }
+
+    private static List<T> Fresh<T>(List<T> list)
+    {
+        list.Clear();
+        return list;
     }
 
     private static bool IsLive<T>(T handler) => handler is Behaviour { IsActiveAndEnabled: true };

@@ -89,16 +89,12 @@ public sealed class Shader : EngineObject
         foreach (var group in _keywordGroups)
         {
             int chosen = -2;
+            // The material's own choice wins over a global one in the same group.
             foreach (int k in group)
-            {
-                if (k < 0) continue;
-                string kw = _keywords[k];
-                if ((material != null && material.IsKeywordEnabled(kw)) || (extra != null && extra == kw) || GlobalKeywords.Contains(kw))
-                {
-                    chosen = k;
-                    break;
-                }
-            }
+                if (k >= 0 && ((material != null && material.IsKeywordEnabled(_keywords[k])) || (extra != null && extra == _keywords[k]))) { chosen = k; break; }
+            if (chosen == -2)
+                foreach (int k in group)
+                    if (k >= 0 && GlobalKeywords.Contains(_keywords[k])) { chosen = k; break; }
             if (chosen == -2) chosen = group[0];
             if (chosen >= 0) mask |= 1UL << chosen;
         }
