@@ -12,6 +12,8 @@ public class LineRenderer : Renderer
     private Vector4[] _uv = [];
     private int[] _tris = [];
     private int _builtFor = -1;
+    private readonly List<int[]> _subs = new(1);
+    private readonly Vector4[]?[] _uvSet = new Vector4[]?[4];
 
     public LineRenderer()
     {
@@ -102,8 +104,10 @@ public class LineRenderer : Renderer
             _uv[i * 2] = new Vector4(u, 0, 0, 0);
             _uv[i * 2 + 1] = new Vector4(u, 1, 0, 0);
         }
-        var subs = new List<int[]>(1) { _tris };
-        _mesh.SetRaw(_v, null, null, _c, [_uv, null, null, null], null, [], subs, default);
+        _subs.Clear();
+        _subs.Add(_tris);
+        _uvSet[0] = _uv;
+        _mesh.SetRaw(_v, null, null, _c, _uvSet, null, [], _subs, default);
         _mesh.RecalculateBounds();
     }
 

@@ -58,7 +58,19 @@ public sealed class Mesh : EngineObject
     public Vector3[] Vertices
     {
         get => (Vector3[])Readable(_vertices).Clone();
-        set { _vertices = (Vector3[])(value ?? []).Clone(); Changed(); RecalculateBounds(); }
+        set
+        {
+            _vertices = (Vector3[])(value ?? []).Clone();
+            // Channels of another length no longer describe these vertices.
+            int n = _vertices.Length;
+            if (_normals?.Length != n) _normals = null;
+            if (_tangents?.Length != n) _tangents = null;
+            if (_colors?.Length != n) _colors = null;
+            if (_boneWeights?.Length != n) _boneWeights = null;
+            for (int k = 0; k < 4; k++) if (_uvs[k]?.Length != n) _uvs[k] = null;
+            Changed();
+            RecalculateBounds();
+        }
     }
 
     /// <summary>Null or empty removes the channel.</summary>

@@ -16,23 +16,26 @@ public sealed class Shader : EngineObject
     private readonly List<string> _keywords;
     private readonly List<int[]> _keywordGroups;
 
+    private readonly List<ShaderProperty> _properties;
+    private List<SubShader> _subShaders;
+
     internal Shader(string name, List<ShaderProperty> properties, List<SubShader> subShaders, List<string> keywords, List<int[]> groups)
     {
         Name = name;
-        Properties = properties;
-        SubShaders = subShaders;
+        _properties = properties;
+        _subShaders = subShaders;
         _keywords = keywords;
         _keywordGroups = groups;
     }
 
-    internal void Attach(List<SubShader> subShaders) => SubShaders = subShaders;
+    internal void Attach(List<SubShader> subShaders) => _subShaders = subShaders;
 
-    public IReadOnlyList<ShaderProperty> Properties { get; }
+    public IReadOnlyList<ShaderProperty> Properties => _properties;
 
-    public IReadOnlyList<SubShader> SubShaders { get; private set; }
+    public IReadOnlyList<SubShader> SubShaders => _subShaders;
 
     /// <summary>The sub-shader materials draw with.</summary>
-    public SubShader MainSubShader => SubShaders[0];
+    public SubShader MainSubShader => _subShaders[0];
 
     public IReadOnlyList<ShaderPass> Passes => SubShaders[0].Passes;
 
@@ -44,7 +47,7 @@ public sealed class Shader : EngineObject
     /// <summary>The queue of the main sub-shader's "Queue" tag (geometry when absent).</summary>
     public int RenderQueue => RenderQueueOf(MainSubShader);
 
-    internal static int RenderQueueOf(SubShader s) => Rendering.RenderQueue.Parse(s.GetTag("Queue")) ?? Rendering.RenderQueue.Geometry;
+    internal static int RenderQueueOf(SubShader s) => s.RenderQueue;
 
     /// <summary>False when a pass failed to compile on the device.</summary>
     public bool IsSupported
@@ -61,8 +64,9 @@ public sealed class Shader : EngineObject
 
     public ShaderProperty? FindProperty(int id)
     {
-        foreach (var p in Properties)
-            if (p.Id == id) return p;
+        // Indexed: this runs per uniform per draw, and an interface enumerator would allocate.
+        for (int i = 0; i < _properties.Count; i++)
+            if (_properties[i].Id == id) return _properties[i];
         return null;
     }
 
@@ -77,8 +81,8 @@ public sealed class Shader : EngineObject
     /// <summary>The first sub-shader whose <paramref name="tag"/> has <paramref name="value"/>; null when none does.</summary>
     public SubShader? FindSubShader(string tag, string value)
     {
-        foreach (var s in SubShaders)
-            if (string.Equals(s.GetTag(tag), value, StringComparison.Ordinal)) return s;
+        for (int i = 0; i < _subShaders.Count; i++)
+            if (string.Equals(_subShaders[i].GetTag(tag), value, StringComparison.Ordinal)) return _subShaders[i];
         return null;
     }
 

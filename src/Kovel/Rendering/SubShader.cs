@@ -7,7 +7,11 @@ public sealed class SubShader
     {
         Tags = tags;
         Passes = passes;
+        RenderQueue = Rendering.RenderQueue.Parse(GetTag("Queue")) ?? Rendering.RenderQueue.Geometry;
     }
+
+    /// <summary>The queue its "Queue" tag names (geometry when absent).</summary>
+    public int RenderQueue { get; }
 
     public IReadOnlyDictionary<string, string> Tags { get; }
 

@@ -744,6 +744,9 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             }
             list.Add(u);
         }
+        // The draw that asked for this program binds it (and counts the switch).
+        UseProgram(0);
+        _currentProgram = 0;
         return list.ToArray();
     }
 
