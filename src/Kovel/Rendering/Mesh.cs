@@ -68,6 +68,10 @@ public sealed class Mesh : EngineObject
             if (_colors?.Length != n) _colors = null;
             if (_boneWeights?.Length != n) _boneWeights = null;
             for (int k = 0; k < 4; k++) if (_uvs[k]?.Length != n) _uvs[k] = null;
+            // Indices past the new end would make the device read outside its buffers.
+            for (int s = 0; s < _subMeshes.Count; s++)
+                foreach (int i in _subMeshes[s])
+                    if (i >= n) { _subMeshes[s] = []; break; }
             Changed();
             RecalculateBounds();
         }
