@@ -45,12 +45,12 @@ void main()
     vec3 l = length(_MainLightDir.xyz) > 0.0 ? normalize(_MainLightDir.xyz) : vec3(0.0, 1.0, 0.0);
     float diffuse = max(dot(n, l), 0.0);
     vec3 viewDir = normalize(k_CameraPos.xyz - v_worldPos);
-    float spec = pow(max(dot(n, normalize(l + viewDir)), 0.0), 8.0 + 120.0 * _Glossiness) * _Glossiness;
+    float highlight = pow(max(dot(n, normalize(l + viewDir)), 0.0), 8.0 + 120.0 * _Glossiness) * _Glossiness;
 #ifdef LIGHTMAP_ON
     vec3 light = texture(k_Lightmap, v_lightmapUv).rgb * 2.0;
 #else
     vec3 light = k_Ambient.rgb + _MainLightCol.rgb * diffuse;
 #endif
-    vec3 color = albedo.rgb * light + _MainLightCol.rgb * spec;
+    vec3 color = albedo.rgb * light + _MainLightCol.rgb * highlight;
     o_color = vec4(k_ApplyFog(color, v_viewDistance), albedo.a);
 }
