@@ -323,10 +323,13 @@ internal sealed class CameraFrame
         }
     }
 
+    /// <summary>Clip z = w puts the full-screen triangle on the far plane, so the sky shows only where nothing was drawn.</summary>
+    private static readonly Matrix4x4 FarPlane = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 1, 1);
+
     private void DrawSky(Material sky)
     {
         Graphics.PushMatrices();
-        Graphics.SetViewProjection(Matrix4x4.Identity, Matrix4x4.Identity);
+        Graphics.SetViewProjection(Matrix4x4.Identity, FarPlane);
         var device = Graphics.Device;
         foreach (var pass in sky.Shader.Passes)
             device.DrawMesh(Graphics.FullscreenTriangle, 0, sky, pass, Matrix4x4.Identity, null);

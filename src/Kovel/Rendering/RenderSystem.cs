@@ -47,12 +47,18 @@ public sealed class RenderSystem : EngineSystem
             CamerasRendered++;
         }
         _order.Clear();
+        PrepareImmediate();
     }
 
-    protected internal override void Gui()
+    /// <summary>
+    /// The GUI phase follows (behaviours, then systems such as the UI): the whole screen in pixel coordinates,
+    /// with depth cleared so 2D drawing is not hidden by the 3D scene.
+    /// </summary>
+    private static void PrepareImmediate()
     {
         Graphics.SetRenderTarget(null);
         Graphics.SetViewport(new Rect(0, 0, Screen.Width, Screen.Height));
+        Graphics.Clear(true, false, default);
         Graphics.LoadPixelMatrix(Screen.Width, Screen.Height);
     }
 

@@ -142,6 +142,33 @@ public sealed class CameraPixelTests
     }
 
     [GpuFact]
+    public void Sky_fills_only_what_geometry_left_empty()
+    {
+        var (centre, corner) = _gpu.Run(() =>
+        {
+            var sky = Shader.Parse("""
+                @shader Test/Sky
+                @pass
+                @zwrite off
+                @cull off
+                @vertex
+                void main() { gl_Position = k_MatrixMVP * vec4(in_Position, 1.0); }
+                @fragment
+                out vec4 o_color;
+                void main() { o_color = vec4(1.0, 1.0, 0.0, 1.0); }
+                """);
+            var (cam, rt) = MakeCamera(Color.Black, orthographic: false);
+            cam.ClearFlags = CameraClearFlags.Skybox;
+            RenderSettings.Skybox = new Material(sky);
+            Quad("far quad", new Vector3(0, 0, 30), Solid(Color.Blue), 10f);
+            var t = RenderFrame(rt);
+            return (t.GetPixel(32, 32), t.GetPixel(2, 2));
+        });
+        AssertColor(C(0, 0, 255), centre);
+        AssertColor(C(255, 255, 0), corner);
+    }
+
+    [GpuFact]
     public void Read_back_rows_start_at_the_bottom()
     {
         var (bottomLeft, topRight) = _gpu.Run(() =>
