@@ -13,7 +13,8 @@ public sealed class RenderTexture : Texture
 
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.Default)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"RenderTexture: size {width}x{height} must be positive.");
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"RenderTexture: size {width}x{height} must be 1 to {MaxSize}.");
         if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depth), "RenderTexture: depth bits are 0, 16 or 24.");
         _width = width;
         _height = height;
@@ -22,6 +23,9 @@ public sealed class RenderTexture : Texture
         Name = "RenderTexture";
         WrapMode = TextureWrapMode.Clamp;
     }
+
+    /// <summary>The largest side a render texture may have.</summary>
+    public const int MaxSize = 16384;
 
     public override int Width => _width;
 
@@ -78,7 +82,7 @@ public sealed class RenderTexture : Texture
     public void Resize(int width, int height, int depth, RenderTextureFormat format)
     {
         if (IsCreated) throw new InvalidOperationException("RenderTexture.Resize: release the texture first.");
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (width <= 0 || height <= 0 || width > MaxSize || height > MaxSize) throw new ArgumentOutOfRangeException(nameof(width));
         _width = width; _height = height; _depth = depth; _format = format;
         Version++;
     }

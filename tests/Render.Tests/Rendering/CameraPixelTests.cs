@@ -142,6 +142,25 @@ public sealed class CameraPixelTests
     }
 
     [GpuFact]
+    public void Property_block_overrides_a_shared_material_for_one_renderer()
+    {
+        var (plain, tinted) = _gpu.Run(() =>
+        {
+            var (_, rt) = MakeCamera(Color.Black);
+            var shared = Solid(Color.Red);
+            Quad("plain", new Vector3(-1, 0, 0), shared, 1.5f);
+            var other = Quad("tinted", new Vector3(1, 0, 0), shared, 1.5f);
+            var block = new MaterialPropertyBlock();
+            block.SetColor("_Color", Color.Green);
+            other.SetPropertyBlock(block);
+            var t = RenderFrame(rt);
+            return (t.GetPixel(16, 32), t.GetPixel(48, 32));
+        });
+        AssertColor(C(255, 0, 0), plain);
+        AssertColor(C(0, 255, 0), tinted);
+    }
+
+    [GpuFact]
     public void Sky_fills_only_what_geometry_left_empty()
     {
         var (centre, corner) = _gpu.Run(() =>
