@@ -52,6 +52,9 @@ public static class Graphics
 
     public static void SetViewport(Rect pixels) => _device.SetViewport(pixels);
 
+    /// <summary>Limits drawing to a pixel rectangle (null = no limit) until the next target change.</summary>
+    public static void SetScissor(Rect? pixels) => _device.SetScissor(pixels);
+
     public static void Clear(bool clearDepth, bool clearColor, Color color) => _device.Clear(clearDepth, clearColor, color);
 
     /// <summary>Swaps front and back faces for the following draws (mirror renders).</summary>

@@ -30,6 +30,9 @@ public interface IGraphicsDevice : IDisposable
 
     void SetViewport(Rect pixels);
 
+    /// <summary>Limits drawing to a pixel rectangle of the target (UI clipping); null turns the limit off. Reset by <see cref="SetRenderTarget"/>.</summary>
+    void SetScissor(Rect? pixels);
+
     void Clear(bool clearDepth, bool clearColor, Color color);
 
     void SetViewProjection(in Matrix4x4 worldToCamera, in Matrix4x4 projection);

@@ -65,10 +65,16 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         if (target != null && target.DeviceHandle == null) CreateRenderTexture(target);
         if (!ReferenceEquals(target, _target)) Stats.TargetSwitches++;
         _target = target;
+        Scissor = null;
         Add(new DeviceCommand(DeviceCommandKind.SetRenderTarget, target));
     }
 
     public void SetViewport(Rect pixels) => Add(new DeviceCommand(DeviceCommandKind.SetViewport, _target, Rect: pixels));
+
+    /// <summary>The scissor rectangle in force (null = none).</summary>
+    public Rect? Scissor { get; private set; }
+
+    public void SetScissor(Rect? pixels) => Scissor = pixels;
 
     public void Clear(bool clearDepth, bool clearColor, Color color)
     {

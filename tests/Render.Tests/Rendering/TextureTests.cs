@@ -124,4 +124,49 @@ public sealed class TextureTests
         AssertColor(C(0, 0, 255), right);
         AssertColor(C(128, 128, 128), lit);
     }
+
+    [GpuFact]
+    public void Scissor_limits_clears_and_draws()
+    {
+        var (inside, outside) = _gpu.Run(() =>
+        {
+            Engine.Step(1f / 60);
+            var rt = new RenderTexture(32, 32, 0);
+            Graphics.SetRenderTarget(rt);
+            Graphics.Clear(false, true, Color.Black);
+            Graphics.SetScissor(new Rect(0, 0, 16, 32));
+            Graphics.Clear(false, true, Color.Green);
+            var t = Graphics.ReadTexture(rt);
+            return (t.GetPixel(4, 4), t.GetPixel(28, 4));
+        });
+        AssertColor(C(0, 255, 0), inside);
+        AssertColor(C(0, 0, 0), outside);
+    }
+
+    [GpuFact]
+    public void A_shader_that_does_not_compile_is_reported_and_draws_nothing()
+    {
+        var (supported, errors, px) = _gpu.Run(() =>
+        {
+            var errors = new List<string>();
+            Log.MessageReceived += (m, _, type) => { if (type == LogType.Error) errors.Add(m); };
+            var broken = Shader.Parse("""
+                @shader Test/Broken
+                @pass
+                @vertex
+                void main() { gl_Position = not_declared; }
+                @fragment
+                out vec4 o_color;
+                void main() { o_color = vec4(1.0); }
+                """);
+            var (_, rt) = MakeCamera(Color.Black);
+            Quad("q", Vector3.Zero, new Material(broken), 2f);
+            var t = RenderFrame(rt);
+            RenderFrame(rt);
+            return (broken.IsSupported, errors, t.GetPixel(32, 32));
+        });
+        Assert.False(supported);
+        Assert.Single(errors, e => e.Contains("Test/Broken", StringComparison.Ordinal));
+        AssertColor(C(0, 0, 0), px);
+    }
 }

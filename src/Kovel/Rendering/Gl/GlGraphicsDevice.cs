@@ -60,6 +60,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     private Matrix4x4 _view = Matrix4x4.Identity, _projection = Matrix4x4.Identity, _viewProjection = Matrix4x4.Identity;
     private uint _currentProgram;
     private bool _immediate;
+    private Rect? _scissor;
     private int _screenWidth, _screenHeight;
     private string? _screenshotPath;
     private float[] _vertexScratch = [];
@@ -170,6 +171,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         CullFaceMode(GlApi.Back);
         FrontFace(Ccw);
         ActiveTexture(Texture0);
+        SetScissor(null);
     }
 
     // ---- targets ----
@@ -181,6 +183,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         if (_target != null && !ReferenceEquals(_target, target)) Resolve(_target);
         if (!ReferenceEquals(_target, target)) Stats.TargetSwitches++;
         _target = target;
+        SetScissor(null);
         if (target == null)
         {
             BindFramebuffer(Framebuffer, 0);
@@ -199,6 +202,15 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         Viewport((int)pixels.X, (int)pixels.Y, Math.Max(0, (int)pixels.Width), Math.Max(0, (int)pixels.Height));
     }
 
+    public void SetScissor(Rect? pixels)
+    {
+        FlushImmediate();
+        _scissor = pixels;
+        if (pixels is not { } r) { Disable(ScissorTest); return; }
+        Enable(ScissorTest);
+        Scissor((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
+    }
+
     public void Clear(bool clearDepth, bool clearColor, Color color)
     {
         FlushImmediate();
@@ -210,9 +222,17 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         int* vp = stackalloc int[4];
         GetInteger(0x0BA2, vp);
         Enable(ScissorTest);
-        Scissor(vp[0], vp[1], vp[2], vp[3]);
+        if (_scissor is { } r)
+        {
+            // Inside both the viewport and the scissor rectangle.
+            int x0 = Math.Max(vp[0], (int)r.X), y0 = Math.Max(vp[1], (int)r.Y);
+            int x1 = Math.Min(vp[0] + vp[2], (int)(r.X + r.Width)), y1 = Math.Min(vp[1] + vp[3], (int)(r.Y + r.Height));
+            Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        else Scissor(vp[0], vp[1], vp[2], vp[3]);
         GlApi.Clear(mask);
-        Disable(ScissorTest);
+        if (_scissor is { } keep) Scissor((int)keep.X, (int)keep.Y, Math.Max(0, (int)keep.Width), Math.Max(0, (int)keep.Height));
+        else Disable(ScissorTest);
         Stats.Clears++;
     }
 
