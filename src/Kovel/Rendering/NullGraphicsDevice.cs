@@ -22,8 +22,8 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public FrameStats LastFrameStats { get; } = new();
 
-    /// <summary>Off keeps counters only (benchmarks).</summary>
-    public bool Recording { get; set; } = true;
+    /// <summary>Keeps every call in <see cref="Commands"/> (tests). Off by default: a long headless run would otherwise grow the list without end.</summary>
+    public bool Recording { get; set; }
 
     /// <summary>Calls since the last <see cref="ClearRecording"/> (the list is kept across frames).</summary>
     public IReadOnlyList<DeviceCommand> Commands => _commands;

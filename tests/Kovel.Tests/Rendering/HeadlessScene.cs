@@ -34,7 +34,7 @@ internal static class HeadlessScene
     {
         Engine.Reset();
         Shader.ResetGlobals();
-        var device = new NullGraphicsDevice();
+        var device = new NullGraphicsDevice { Recording = true };
         Graphics.Initialize(device);
         Screen.SetSize(320, 240);
         return device;
