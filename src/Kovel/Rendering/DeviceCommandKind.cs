@@ -1,0 +1,13 @@
+namespace Kovel.Rendering;
+
+public enum DeviceCommandKind
+{
+    BeginFrame,
+    SetRenderTarget,
+    SetViewport,
+    Clear,
+    Draw,
+    Blit,
+    ReadPixels,
+    Present,
+}

@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Kovel.Rendering;
+
+/// <summary>One stored shader value: a number, vector, matrix or texture with its scale/offset.</summary>
+internal struct PropertyValue
+{
+    public ShaderPropertyType Type;
+    public Vector4 Vector;
+    public Matrix4x4 Matrix;
+    public Texture? Texture;
+
+    /// <summary>Texture scale (xy) and offset (zw).</summary>
+    public Vector4 ScaleOffset;
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Kovel.Rendering;
+
+/// <summary>
+/// Draws a mesh with materials. Shared materials are assets; <see cref="Material"/>/<see cref="Materials"/>
+/// give this renderer's own copies, made on first access and destroyed with it.
+/// </summary>
+public abstract class Renderer : Component
+{
+    internal static readonly List<Renderer> Registry = new();
+    private int _registryIndex = -1;
+    private bool _enabled = true;
+    private Material?[] _materials = [];
+    private bool[] _owned = [];
+    private int _lastVisibleFrame = -1;
+    private readonly HashSet<int> _visibleCameras = new();
+    private int _visibleCamerasFrame = -1;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
+
+    /// <summary>Enabled, on an active object and not destroyed.</summary>
+    internal bool CanRender => _enabled && !Destroyed && Owner is { ActiveInHierarchy: true };
+
+    /// <summary>True when some camera drew it in this or the last frame.</summary>
+    public bool IsVisible => _lastVisibleFrame >= Time.FrameCount - 1 && _lastVisibleFrame >= 0;
+
+    /// <summary>True when <paramref name="camera"/> drew it in the current frame.</summary>
+    public bool IsVisibleFrom(Camera camera) => _visibleCamerasFrame == Time.FrameCount && _visibleCameras.Contains(camera.InstanceId);
+
+    /// <summary>The camera culling this renderer right now (inside its will-render callbacks).</summary>
+    internal Camera? WillRenderCamera;
+
+    public int SortingOrder { get; set; }
+
+    public int SortingLayerId { get; set; }
+
+    /// <summary>-1 = no lightmap.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (xy) and offset (zw) of the lightmap uvs.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Per-draw overrides; null when none are set.</summary>
+    internal MaterialPropertyBlock? PropertyBlock { get; private set; }
+
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null || block.IsEmpty) { PropertyBlock = null; return; }
+        PropertyBlock ??= new MaterialPropertyBlock();
+        PropertyBlock.Sheet.CopyFrom(block.Sheet);
+    }
+
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        into.Sheet.Clear();
+        if (PropertyBlock != null) into.Sheet.CopyFrom(PropertyBlock.Sheet);
+    }
+
+    // ---- materials ----
+
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (_materials.Length == 0) { _materials = [value]; _owned = [false]; return; }
+            ReleaseOwned(0);
+            _materials[0] = value;
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_materials.Clone();
+        set
+        {
+            for (int i = 0; i < _materials.Length; i++) ReleaseOwned(i);
+            _materials = (Material?[])(value ?? []).Clone();
+            _owned = new bool[_materials.Length];
+        }
+    }
+
+    internal Material?[] SharedMaterialsRaw => _materials;
+
+    /// <summary>This renderer's own copy of the first material (made on first access).</summary>
+    public Material? Material
+    {
+        get => OwnAt(0);
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of every material.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            for (int i = 0; i < _materials.Length; i++) OwnAt(i);
+            return (Material?[])_materials.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
+    /// <summary>True when the material at <paramref name="index"/> is this renderer's own copy.</summary>
+    public bool OwnsMaterial(int index) => (uint)index < (uint)_owned.Length && _owned[index];
+
+    private Material? OwnAt(int index)
+    {
+        if ((uint)index >= (uint)_materials.Length) return null;
+        var m = _materials[index];
+        if (m is null || m.IsDestroyed || _owned[index]) return m;
+        var copy = new Material(m) { Name = m.Name + " (Instance)" };
+        _materials[index] = copy;
+        _owned[index] = true;
+        return copy;
+    }
+
+    private void ReleaseOwned(int index)
+    {
+        if (index < _owned.Length && _owned[index])
+        {
+            EngineObject.Destroy(_materials[index]);
+            _owned[index] = false;
+        }
+    }
+
+    // ---- geometry ----
+
+    /// <summary>World-space bounds.</summary>
+    public virtual Bounds Bounds
+    {
+        get
+        {
+            var mesh = DrawMesh;
+            return mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.Transformed(DrawMatrix);
+        }
+    }
+
+    /// <summary>The mesh the camera draws this frame.</summary>
+    internal abstract Mesh? DrawMesh { get; }
+
+    /// <summary>Object-to-world matrix of <see cref="DrawMesh"/>.</summary>
+    internal virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;
+
+    /// <summary>Per-camera geometry (camera-facing lines) is built here, after culling.</summary>
+    internal virtual void PrepareForCamera(Camera camera)
+    {
+    }
+
+    /// <summary>Once per frame before cameras render (trails, skinning).</summary>
+    internal virtual void FrameUpdate()
+    {
+    }
+
+    internal void MarkVisible(Camera camera)
+    {
+        int frame = Time.FrameCount;
+        _lastVisibleFrame = frame;
+        if (_visibleCamerasFrame != frame) { _visibleCameras.Clear(); _visibleCamerasFrame = frame; }
+        _visibleCameras.Add(camera.InstanceId);
+    }
+
+    internal override void OnAttached()
+    {
+        _registryIndex = Registry.Count;
+        Registry.Add(this);
+    }
+
+    internal override void BeforeDetach()
+    {
+        if (_registryIndex >= 0)
+        {
+            // Swap-remove keeps removal cheap with thousands of renderers.
+            int last = Registry.Count - 1;
+            var moved = Registry[last];
+            Registry[_registryIndex] = moved;
+            moved._registryIndex = _registryIndex;
+            Registry.RemoveAt(last);
+            _registryIndex = -1;
+        }
+        for (int i = 0; i < _materials.Length; i++)
+            if (_owned[i]) EngineObject.DestroyImmediate(_materials[i]);
+        ReleaseExtra();
+    }
+
+    /// <summary>Frees meshes the renderer made for itself.</summary>
+    internal virtual void ReleaseExtra()
+    {
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Kovel.Rendering;
+
+/// <summary>
+/// Draws a mesh deformed by bones. Skinning runs on the CPU once per frame before cameras render: each vertex
+/// is moved by up to four bones (bone matrix × bind pose) into world space, so the draw uses the identity matrix.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private Mesh? _skinned;
+    private Vector3[] _positions = [];
+    private Vector3[]? _normals;
+    private Matrix4x4[] _palette = [];
+    private int _skinnedFrame = -1;
+
+    public Mesh? SharedMesh { get; set; }
+
+    public Transform?[] Bones { get; set; } = [];
+
+    public Transform? RootBone { get; set; }
+
+    /// <summary>Skin even when no camera saw it last frame.</summary>
+    public bool UpdateWhenOffscreen { get; set; }
+
+    internal override Mesh? DrawMesh
+    {
+        get
+        {
+            var src = SharedMesh;
+            if (src is null || src.IsDestroyed) return null;
+            if (src.RawBoneWeights == null || Bones.Length == 0) return src;
+            if (_skinnedFrame != Time.FrameCount) Skin(src);
+            return _skinned;
+        }
+    }
+
+    internal override Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            var src = SharedMesh;
+            return src is not null && src.RawBoneWeights != null && Bones.Length > 0 ? Matrix4x4.Identity : Transform.LocalToWorldMatrix;
+        }
+    }
+
+    internal override void FrameUpdate()
+    {
+        if (!UpdateWhenOffscreen && !IsVisible && _skinned != null) return;
+        if (SharedMesh is { IsDestroyed: false } src && src.RawBoneWeights != null && Bones.Length > 0) Skin(src);
+    }
+
+    /// <summary>The skinned vertices in world space, written into <paramref name="into"/>.</summary>
+    public void BakeMesh(Mesh into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        var src = SharedMesh;
+        if (src is null) return;
+        Skin(src);
+        into.SetRaw((Vector3[])_positions.Clone(), (Vector3[]?)_normals?.Clone(), src.RawTangents, src.RawColors,
+            [src.RawUv(0), src.RawUv(1), src.RawUv(2), src.RawUv(3)], null, [], Enumerable.Range(0, src.SubMeshCount).Select(src.RawIndices).ToList(), default);
+        into.RecalculateBounds();
+    }
+
+    private void Skin(Mesh src)
+    {
+        _skinnedFrame = Time.FrameCount;
+        var weights = src.RawBoneWeights!;
+        var bind = src.RawBindPoses;
+        int n = src.VertexCount;
+        if (_palette.Length != Bones.Length) _palette = new Matrix4x4[Bones.Length];
+        for (int i = 0; i < Bones.Length; i++)
+        {
+            var bone = Bones[i];
+            var b = i < bind.Length ? bind[i] : Matrix4x4.Identity;
+            _palette[i] = bone is null || bone.IsDestroyed ? Transform.LocalToWorldMatrix : b * bone.LocalToWorldMatrix;
+        }
+        if (_positions.Length != n) { _positions = new Vector3[n]; _normals = src.RawNormals != null ? new Vector3[n] : null; }
+        var pos = src.RawVertices;
+        var nrm = src.RawNormals;
+        for (int v = 0; v < n; v++)
+        {
+            var w = weights[v];
+            var m = Weighted(w.BoneIndex0, w.Weight0) + Weighted(w.BoneIndex1, w.Weight1) + Weighted(w.BoneIndex2, w.Weight2) + Weighted(w.BoneIndex3, w.Weight3);
+            _positions[v] = Vector3.Transform(pos[v], m);
+            if (_normals != null && nrm != null) _normals[v] = Maths.Normalize(Vector3.TransformNormal(nrm[v], m));
+        }
+        if (_skinned == null)
+        {
+            _skinned = src.Copy();
+            _skinned.Name = src.Name + " (Skinned)";
+            _skinned.MarkDynamic();
+        }
+        _skinned.OverwritePositions(_positions, _normals);
+    }
+
+    private Matrix4x4 Weighted(int bone, float weight) =>
+        weight == 0f || (uint)bone >= (uint)_palette.Length ? default : _palette[bone] * weight;
+
+    internal override void ReleaseExtra()
+    {
+        EngineObject.DestroyImmediate(_skinned);
+        _skinned = null;
+    }
+}
