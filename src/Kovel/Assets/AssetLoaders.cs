@@ -17,6 +17,9 @@ public static class AssetLoaders
     public const string Scene = "scene";
     public const string Audio = "audio";
     public const string Manifest = "manifest";
+    public const string Shader = "shader";
+    public const string Material = "material";
+    public const string Mesh = "mesh";
 
     static AssetLoaders()
     {
@@ -27,6 +30,9 @@ public static class AssetLoaders
         Register(Scene, new SceneAssetLoader(), ".scene");
         Register(Audio, new AudioClipLoader(), ".wav", ".ogg");
         Register(Manifest, new BundleManifestLoader(), ".manifest");
+        Register(Shader, new ShaderAssetLoader(), ".shader");
+        Register(Material, new MaterialAssetLoader(), ".mat");
+        Register(Mesh, new MeshAssetLoader(), ".mesh");
     }
 
     /// <summary>Sets the loader of a kind (replacing any earlier one) and maps file extensions to it.</summary>

@@ -9,7 +9,7 @@ namespace Kovel.Rendering;
 /// { "name": "Ground", "shader": "Kovel/Standard", "renderQueue": -1,
 ///   "keywords": ["FOG_ON"], "tags": { "RenderType": "Opaque" },
 ///   "properties": { "_Glossiness": 0.5, "_Color": [1, 0.5, 0.5, 1], "_Mode": { "int": 1 },
-///                   "_MainTex": { "texture": "textures/ground.png", "scale": [2, 2], "offset": [0, 0] },
+///                   "_MainTex": { "asset": "textures/ground.png", "scale": [2, 2], "offset": [0, 0] },  ("texture" works too)
 ///                   "_Shear": { "matrix": [16 numbers, row by row] } } }
 /// </code>
 /// Texture paths go through the caller's resolver; an unresolved path leaves the shader's default.
@@ -60,7 +60,8 @@ public static class MaterialLoader
             case JsonValueKind.Object:
                 if (v.TryGetProperty("int", out var i)) { m.SetInt(id, i.GetInt32()); return; }
                 if (v.TryGetProperty("matrix", out var mat)) { m.SetMatrix(id, ReadMatrix(mat, source, p.Name)); return; }
-                if (v.TryGetProperty("texture", out var tex))
+                // "asset" is the form every asset reference takes in packed content (the Packer reads it for dependencies).
+                if (v.TryGetProperty("texture", out var tex) || v.TryGetProperty("asset", out tex))
                 {
                     string path = tex.GetString() ?? "";
                     var texture = path.Length > 0 ? resolve?.Invoke(path) : null;
@@ -71,7 +72,7 @@ public static class MaterialLoader
                     m.SetTextureScaleOffset(id, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
                     return;
                 }
-                throw new FormatException($"{source}: property {p.Name} has no 'int', 'matrix' or 'texture'");
+                throw new FormatException($"{source}: property {p.Name} has no 'int', 'matrix', 'asset' or 'texture'");
             default:
                 throw new FormatException($"{source}: property {p.Name} has an unsupported value");
         }
