@@ -273,12 +273,12 @@ internal sealed unsafe class ClrBridge
     {
         var p = HeaderAt(l, idx);
         if (p != null && p->Kind == 0 && Target(p->Handle) is T t) return t;
-        throw new ArgumentException($"bad self: {typeof(T).Name} expected, got {Describe(l, idx)} (use ':' to call a method)");
+        throw new ScriptBindingException($"bad self: {typeof(T).Name} expected, got {Describe(l, idx)} (use ':' to call a method)");
     }
 
     public T ReadAs<T>(IntPtr l, int idx) => (T)ToClr(l, idx, typeof(T))!;
 
-    public static ArgumentException BadArgument(IntPtr l, int idx, string expected) =>
+    public static ScriptBindingException BadArgument(IntPtr l, int idx, string expected) =>
         new($"bad argument #{idx}: {expected} expected, got {Describe(l, idx)}");
 
     public static string Describe(IntPtr l, int idx)
@@ -665,7 +665,14 @@ internal sealed unsafe class ClrBridge
             if (fits && score > bestScore) { best = o; bestScore = score; }
         }
         if (best != null) return best;
-        throw new ArgumentException(NoOverloadMessage(g, l, argBase, argc));
+        if (!g.IsStatic)
+        {
+            var self = HeaderAt(l, argBase - 1);
+            object? target = self == null ? null : self->Kind == 0 ? Target(self->Handle) : CodecOf(self->Kind)?.ReadBoxed(self + 1);
+            if (target == null || !g.Type.IsInstanceOfType(target))
+                throw new ScriptBindingException($"bad self: {g.Type.Name} expected, got {Describe(l, argBase - 1)} (use ':' to call a method)");
+        }
+        throw new ScriptBindingException(NoOverloadMessage(g, l, argBase, argc));
     }
 
     private static string NoOverloadMessage(MethodGroup g, IntPtr l, int argBase, int argc)
@@ -700,7 +707,7 @@ internal sealed unsafe class ClrBridge
             self = HeaderAt(l, argBase - 1);
             if (self != null) target = self->Kind == 0 ? Target(self->Handle) : CodecOf(self->Kind)?.ReadBoxed(self + 1);
             if (target == null || !g.Type.IsInstanceOfType(target))
-                throw new ArgumentException($"bad self: {g.Type.Name} expected, got {Describe(l, argBase - 1)} (use ':' to call a method)");
+                throw new ScriptBindingException($"bad self: {g.Type.Name} expected, got {Describe(l, argBase - 1)} (use ':' to call a method)");
         }
         var ps = o.Parameters;
         var args = ps.Length == 0 ? Array.Empty<object?>() : new object?[ps.Length];
@@ -748,7 +755,7 @@ internal sealed unsafe class ClrBridge
 
     public int Get(ValueMember m, IntPtr l, int self)
     {
-        if (!m.CanRead) throw new InvalidOperationException($"{m.Owner.Name}.{m.Name} cannot be read");
+        if (!m.CanRead) throw new ScriptBindingException($"{m.Owner.Name}.{m.Name} cannot be read");
         if (!m.FastTried) MemberCompiler.TryCompile(this, m);
         if (m.FastGet != null) return m.FastGet(this, l, self);
         object? target = m.IsStatic ? null : TargetOf(l, self, m.Owner);
@@ -758,7 +765,7 @@ internal sealed unsafe class ClrBridge
 
     public void Set(ValueMember m, IntPtr l, int self, int value)
     {
-        if (!m.CanWrite) throw new InvalidOperationException($"{m.Owner.Name}.{m.Name} is read-only");
+        if (!m.CanWrite) throw new ScriptBindingException($"{m.Owner.Name}.{m.Name} is read-only");
         if (!m.FastTried) MemberCompiler.TryCompile(this, m);
         if (m.FastSet != null) { m.FastSet(this, l, self, value); return; }
         var v = ToClr(l, value, m.ValueType);
@@ -775,7 +782,7 @@ internal sealed unsafe class ClrBridge
         object? t = null;
         if (h != null) t = h->Kind == 0 ? Target(h->Handle) : CodecOf(h->Kind)?.ReadBoxed(h + 1);
         if (t == null || !owner.IsInstanceOfType(t))
-            throw new ArgumentException($"bad self: {owner.Name} expected, got {Describe(l, idx)}");
+            throw new ScriptBindingException($"bad self: {owner.Name} expected, got {Describe(l, idx)}");
         return t;
     }
 

@@ -81,7 +81,7 @@ internal static unsafe class LuaCallbacks
                 lua_pushinteger(l, m.Id);
                 return 2;
             }
-            throw new ArgumentException($"{b.Type.Name}.{name} is not a writable static field or property");
+            throw new ScriptBindingException($"{b.Type.Name}.{name} is not a writable static field or property");
         }
         catch (Exception e) { return LuaVm.Fail(l, e); }
     }
@@ -119,7 +119,7 @@ internal static unsafe class LuaCallbacks
                 return 1;
             }
             var ctors = bridge.Constructors(b);
-            if (ctors.Overloads.Count == 0) throw new ArgumentException($"{b.Type.Name} has no public constructor");
+            if (ctors.Overloads.Count == 0) throw new ScriptBindingException($"{b.Type.Name} has no public constructor");
             return bridge.Call(ctors, l, 2);
         }
         catch (Exception e) { return LuaVm.Fail(l, e); }
@@ -195,7 +195,7 @@ internal static unsafe class LuaCallbacks
                     lua_pushinteger(l, m.Id);
                     return 2;
                 }
-                throw new ArgumentException($"{b.Type.Name}.{name} is not a writable field or property");
+                throw new ScriptBindingException($"{b.Type.Name}.{name} is not a writable field or property");
             }
             var target = bridge.TargetOf(l, 3, b.Type);
             if (target is System.Collections.IList list && lua_type(l, 2) == TNumber)
@@ -206,7 +206,7 @@ internal static unsafe class LuaCallbacks
                 lua_pushinteger(l, KindValue);
                 return 1;
             }
-            throw new ArgumentException($"{b.Type.Name} cannot be indexed with {ClrBridge.Describe(l, 2)}");
+            throw new ScriptBindingException($"{b.Type.Name} cannot be indexed with {ClrBridge.Describe(l, 2)}");
         }
         catch (Exception e) { return LuaVm.Fail(l, e); }
     }
@@ -232,7 +232,7 @@ internal static unsafe class LuaCallbacks
             var vm = LuaVm.FromUpvalue(l);
             var bridge = vm.Bridge;
             var target = bridge.ToNatural(l, 1);
-            if (target is not Delegate d) throw new ArgumentException($"attempt to call a {target?.GetType().Name ?? "nil"} value");
+            if (target is not Delegate d) throw new ScriptBindingException($"attempt to call a {target?.GetType().Name ?? "nil"} value");
             var g = (MethodGroup)bridge.ResolveInstance(bridge.Binding(d.GetType()), "Invoke")!;
             return bridge.Call(g, l, 2);
         }
@@ -336,7 +336,7 @@ internal static unsafe class LuaCallbacks
                 return 1;
             }
             if (!vm.LoadChunk(l, bytes, "@" + name, out string? error))
-                throw new ArgumentException(error);
+                throw new ScriptBindingException(error ?? "chunk failed to load");
             LuaApi.PushString(l, name);
             return 2;
         }

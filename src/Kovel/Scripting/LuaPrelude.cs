@@ -45,7 +45,7 @@ local function newtype(tid)
     local kind, v = sresolve(tid, k)
     if kind == 1 then m = wrap(v); smethods[k] = m; return m end
     if kind == 2 then sgetters[k] = v; return pass(sget(tid, v)) end
-    if kind == 3 then rawset(t, k, v); return v end
+    if kind == 3 then smethods[k] = v; return v end
     if kind == ERR then error(v, 2) end
     return nil
   end

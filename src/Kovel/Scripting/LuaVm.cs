@@ -435,8 +435,7 @@ public sealed unsafe class LuaVm : IDisposable
             string message = e switch
             {
                 LuaScriptException s => s.Message,
-                ArgumentException { ParamName: null } a when a.GetType() == typeof(ArgumentException) => a.Message,
-                InvalidOperationException i when i.GetType() == typeof(InvalidOperationException) => i.Message,
+                ScriptBindingException b => b.Message,
                 _ => e.GetType().FullName + ": " + e.Message,
             };
             try
