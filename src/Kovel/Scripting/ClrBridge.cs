@@ -557,6 +557,16 @@ internal sealed unsafe class ClrBridge
     {
         if (b.Instances.TryGetValue(name, out var m)) return m;
         m = FindMember(b, name, InstanceFlags, isStatic: false);
+        if (m == null && !b.Type.IsVisible)
+        {
+            // A compiler-made or internal class is reached through the public contracts it implements.
+            foreach (var face in b.Type.GetInterfaces())
+            {
+                if (!face.IsVisible) continue;
+                m = FindMember(Binding(face), name, InstanceFlags, isStatic: false);
+                if (m != null) break;
+            }
+        }
         if (m == null)
         {
             string? other = UniqueCaseInsensitive(b.Type, name, InstanceFlags);

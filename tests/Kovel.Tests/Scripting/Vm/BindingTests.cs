@@ -165,6 +165,40 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Delegates_called_from_inside_a_coroutine_work_and_the_coroutine_resumes()
+    {
+        var vm = NewVm(false);
+        var r = vm.DoString(Ns + """
+            local co = coroutine.create(function(a)
+              local x = S.Apply(function(p, q) return p * q end, a, 3)
+              local y = coroutine.yield(x)
+              return S.Apply(function(p, q) return p + q end, y, 1)
+            end)
+            local _, first = coroutine.resume(co, 5)
+            local _, second = coroutine.resume(co, 10)
+            return first, second, coroutine.status(co)
+            """);
+        Assert.Equal(new object?[] { 15L, 11L, "dead" }, r);
+        Assert.Equal(0, vm.StackTop);
+    }
+
+    [Fact]
+    public void Members_of_a_hidden_type_are_reached_through_its_public_interfaces()
+    {
+        var vm = NewVm(false);
+        vm.Globals["items"] = Numbers();
+        var r = vm.DoString("local e = items; local s = 0; while e:MoveNext() do s = s + e.Current end; return s");
+        Assert.Equal(new object?[] { 6L }, r);
+
+        static System.Collections.IEnumerator Numbers()
+        {
+            yield return 1;
+            yield return 2;
+            yield return 3;
+        }
+    }
+
+    [Fact]
     public void Events_take_script_handlers_and_remove_them_again()
     {
         var vm = NewVm(false);

@@ -112,6 +112,7 @@ public sealed class LuaVmTests : IDisposable
     [InlineData("error(setmetatable({}, { __tostring = function() return 'custom' end }))", "custom")]
     [InlineData("error()", "nil")]
     [InlineData("local t = nil; return t.x", "attempt to index a nil value")]
+    [InlineData("local function r() return 1 + r() end; return r()", "stack overflow")]
     public void Odd_error_values_still_give_a_message(string code, string expected)
     {
         var e = Assert.Throws<LuaScriptException>(() => _vm.DoString(code));
