@@ -33,6 +33,7 @@ internal sealed unsafe class ClrBridge
     private readonly Dictionary<Type, TypeBinding> _byType = new();
     private readonly List<TypeBinding> _types = new();
     private int[] _structMeta = Array.Empty<int>();
+    private StructCodec?[] _codecs = Array.Empty<StructCodec?>();
     private int _cacheRef = NoRef;
 
     public ClrBridge(LuaVm vm, LuaBindingConfig config)
@@ -335,12 +336,7 @@ internal sealed unsafe class ClrBridge
         }
     }
 
-    private StructCodec? CodecOf(int kind)
-    {
-        foreach (var b in _types)
-            if (b.Codec != null && b.Codec.Index == kind) return b.Codec;
-        return null;
-    }
+    private StructCodec? CodecOf(int kind) => kind > 0 && kind < _codecs.Length ? _codecs[kind] : null;
 
     /// <summary>The type behind a class table, or null.</summary>
     public Type? ClassTableType(IntPtr l, int idx)
@@ -520,7 +516,13 @@ internal sealed unsafe class ClrBridge
     {
         if (_byType.TryGetValue(type, out var b)) return b;
         StructCodec? codec = type.IsValueType && Config.IsValueType(type) ? StructCodec.Get(type) : null;
-        b = new TypeBinding(_types.Count, type, Config.IsFast(type), codec);
+        // Inline value types are the scripts' arithmetic: their members always get compiled paths.
+        b = new TypeBinding(_types.Count, type, Config.IsFast(type) || codec != null, codec);
+        if (codec != null)
+        {
+            if (codec.Index >= _codecs.Length) Array.Resize(ref _codecs, Math.Max(codec.Index + 1, _codecs.Length * 2));
+            _codecs[codec.Index] = codec;
+        }
         _types.Add(b);
         _byType[type] = b;
         return b;

@@ -13,7 +13,20 @@ internal static unsafe class LuaCallbacks
 {
     public const int KindNone = 0, KindMethod = 1, KindMember = 2, KindConstant = 3, KindValue = 4;
 
-    public static IntPtr Ptr(delegate* unmanaged[Cdecl]<IntPtr, int> f) => (IntPtr)f;
+    /// <summary>Adds the group's fixed argument count (self included) when every overload has it, so the script side can use a lean wrapper.</summary>
+    private static int PushArity(IntPtr l, MethodGroup g)
+    {
+        int n = -1;
+        foreach (var o in g.Overloads)
+        {
+            int count = o.Parameters.Length;
+            if (o.HasByRef || o.HasParams || o.Required != count || (n >= 0 && n != count)) return 2;
+            n = count;
+        }
+        if (n < 0) return 2;
+        lua_pushinteger(l, g.IsStatic ? n : n + 1);
+        return 3;
+    }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int StaticResolve(IntPtr l)
@@ -31,7 +44,7 @@ internal static unsafe class LuaCallbacks
                 case MethodGroup g:
                     lua_pushinteger(l, KindMethod);
                     vm.PushGroupClosure(l, g);
-                    return 2;
+                    return PushArity(l, g);
                 case ValueMember { Member: System.Reflection.FieldInfo { IsLiteral: true } f }:
                     lua_pushinteger(l, KindConstant);
                     bridge.Push(l, f.GetValue(null));
@@ -141,7 +154,7 @@ internal static unsafe class LuaCallbacks
                     case MethodGroup g:
                         lua_pushinteger(l, KindMethod);
                         vm.PushGroupClosure(l, g);
-                        return 2;
+                        return PushArity(l, g);
                     case ValueMember or EventMember:
                         lua_pushinteger(l, KindMember);
                         lua_pushinteger(l, m.Id);

@@ -22,6 +22,22 @@ local function wrap(f)
   return function(...) return pass(f(...)) end
 end
 
+-- Single-result wrappers of fixed arity skip the vararg copies of the general one.
+local fixed = {
+  [0] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end,
+  [1] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end,
+  [2] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end,
+  [3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end,
+  [4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end,
+  [5] = function(f) return function(a, b, c, d, g) local r, e = f(a, b, c, d, g) if r == ERR then error(e, 2) end return r end end,
+}
+
+local function wrapfor(f, n)
+  local w = n and fixed[n]
+  if w then return w(f) end
+  return wrap(f)
+end
+
 local function handler(e)
   if type(e) ~= 'string' then
     local ok, s = pcall(tostring, e)
@@ -34,16 +50,20 @@ local sresolve, sget, sset, ssetresolve, new = c.sresolve, c.sget, c.sset, c.sse
 local iresolve, iget, iset, isetresolve, invoke = c.iresolve, c.iget, c.iset, c.isetresolve, c.invoke
 local gc, tostr, eq, lookup = c.gc, c.tostr, c.eq, c.lookup
 
-local function newtype(tid)
+local function newtype(tid, inline)
   local smethods, sgetters, ssetters = {}, {}, {}
   local cls, cmt = {}, {}
   cmt.__index = function(t, k)
     local m = smethods[k]
     if m ~= nil then return m end
     local g = sgetters[k]
-    if g ~= nil then return pass(sget(tid, g)) end
-    local kind, v = sresolve(tid, k)
-    if kind == 1 then m = wrap(v); smethods[k] = m; return m end
+    if g ~= nil then
+      local r, e = sget(tid, g)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    local kind, v, n = sresolve(tid, k)
+    if kind == 1 then m = wrapfor(v, n); rawset(t, k, m); return m end
     if kind == 2 then sgetters[k] = v; return pass(sget(tid, v)) end
     if kind == 3 then smethods[k] = v; return v end
     if kind == ERR then error(v, 2) end
@@ -69,9 +89,13 @@ local function newtype(tid)
     local m = imethods[k]
     if m ~= nil then return m end
     local g = igetters[k]
-    if g ~= nil then return pass(iget(o, g)) end
-    local kind, v = iresolve(tid, k, o)
-    if kind == 1 then m = wrap(v); imethods[k] = m; return m end
+    if g ~= nil then
+      local r, e = iget(o, g)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    local kind, v, n = iresolve(tid, k, o)
+    if kind == 1 then m = wrapfor(v, n); imethods[k] = m; return m end
     if kind == 2 then igetters[k] = v; return pass(iget(o, v)) end
     if kind == 4 then return v end
     if kind == ERR then error(v, 2) end
@@ -86,10 +110,12 @@ local function newtype(tid)
       s = v
       isetters[k] = s
     end
-    return pass(iset(o, s, val))
+    local r, e = iset(o, s, val)
+    if r == ERR then error(e, 2) end
   end
   imt.__call = function(o, ...) return pass(invoke(o, ...)) end
-  imt.__gc = gc
+  -- Inline values own no host object: without __gc they cost the collector nothing extra.
+  if not inline then imt.__gc = gc end
   imt.__tostring = function(o) return pass(tostr(o, tid)) end
   imt.__eq = eq
   imt.__add = function(a, b) return cls.op_Addition(a, b) end

@@ -479,7 +479,8 @@ public sealed unsafe class LuaVm : IDisposable
         lua_rawgeti(l, RegistryIndex, _handlerRef);
         lua_rawgeti(l, RegistryIndex, _newTypeRef);
         lua_pushinteger(l, b.Id);
-        if (PCall(l, 1, 2, top + 1) != Ok)
+        lua_pushboolean(l, b.Codec != null ? 1 : 0);
+        if (PCall(l, 2, 2, top + 1) != Ok)
         {
             string message = LuaApi.ToString(l, -1) ?? "?";
             lua_settop(l, top);
