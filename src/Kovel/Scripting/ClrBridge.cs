@@ -649,7 +649,12 @@ internal sealed unsafe class ClrBridge
     public Overload Select(MethodGroup g, IntPtr l, int argBase, int argc)
     {
         var list = g.Overloads;
-        if (list.Count == 1 && list[0].Accepts(argc)) return list[0];
+        // One overload of this arity needs no scoring: its conversions report a mismatch precisely.
+        Overload? only = null;
+        int accepting = 0;
+        for (int i = 0; i < list.Count && accepting < 2; i++)
+            if (list[i].Accepts(argc)) { only = list[i]; accepting++; }
+        if (accepting == 1) return only!;
         Overload? best = null;
         int bestScore = -1;
         for (int i = 0; i < list.Count; i++)

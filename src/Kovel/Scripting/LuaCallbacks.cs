@@ -121,7 +121,7 @@ internal static unsafe class LuaCallbacks
             var bridge = vm.Bridge;
             var b = bridge.BindingById((int)lua_tointegerx(l, 1, null));
             int argc = lua_gettop(l) - 1;
-            if (typeof(Delegate).IsAssignableFrom(b.Type) && argc == 1 && lua_type(l, 2) == TFunction)
+            if (argc == 1 && lua_type(l, 2) == TFunction && typeof(Delegate).IsAssignableFrom(b.Type))
             {
                 bridge.PushObject(l, bridge.ToClr(l, 2, b.Type));
                 return 1;

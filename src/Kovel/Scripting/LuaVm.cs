@@ -24,6 +24,7 @@ public sealed unsafe class LuaVm : IDisposable
     private readonly KeraLua.Lua _lua;
     private readonly IntPtr _main;
     private readonly int _id;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private readonly List<Delegate> _rooted = new();
     private readonly List<string> _nativeModules = new();
     private readonly ConcurrentQueue<int> _unrefQueue = new(); // filled by finalizers of script references
@@ -65,6 +66,9 @@ public sealed unsafe class LuaVm : IDisposable
     internal IntPtr MainState => _main;
 
     public bool IsDisposed => _disposed;
+
+    /// <summary>True on the thread that created the VM, the only one that may run its scripts.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     /// <summary>Where script <c>print</c> writes, one line per call.</summary>
     public TextWriter Output { get; set; } = Console.Out;
@@ -519,7 +523,13 @@ public sealed unsafe class LuaVm : IDisposable
         return Tick();
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+    private void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // A second thread inside the VM corrupts it; refuse instead.
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("LuaVm: scripts run only on the thread that created the VM.");
+    }
 
     public void Dispose()
     {

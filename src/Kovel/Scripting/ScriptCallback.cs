@@ -22,6 +22,12 @@ internal sealed class ScriptCallback
 
     public void InvokeNoArgs()
     {
+        if (!_function.Vm.IsOwnerThread)
+        {
+            // Background work hands results over at the next frame boundary.
+            MainThread.Post(InvokeNoArgs);
+            return;
+        }
         try { _function.Invoke(); }
         catch (LuaScriptException e) { Report(e); }
         catch (ObjectDisposedException) { ReportDisposed(); }
@@ -30,6 +36,16 @@ internal sealed class ScriptCallback
     public object? Invoke(object?[] args, Type returnType)
     {
         object? result = null;
+        if (!_function.Vm.IsOwnerThread)
+        {
+            if (returnType == typeof(void))
+            {
+                MainThread.Post(() => Invoke(args, returnType));
+                return null;
+            }
+            Log.Error($"ScriptCallback.Invoke: {_delegateType.Name} was called off the main thread; it returns its default");
+            return Default(returnType);
+        }
         try
         {
             var r = _function.Call(args);

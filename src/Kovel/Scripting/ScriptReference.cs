@@ -47,7 +47,11 @@ public abstract class ScriptReference : IDisposable
 
     public void Dispose()
     {
-        if (_ref != LuaApi.NoRef && !Vm.IsDisposed) LuaApi.luaL_unref(Vm.MainState, LuaApi.RegistryIndex, _ref);
+        if (_ref != LuaApi.NoRef && !Vm.IsDisposed)
+        {
+            if (Vm.IsOwnerThread) LuaApi.luaL_unref(Vm.MainState, LuaApi.RegistryIndex, _ref);
+            else Vm.QueueUnref(_ref);
+        }
         _ref = LuaApi.NoRef;
         GC.SuppressFinalize(this);
     }

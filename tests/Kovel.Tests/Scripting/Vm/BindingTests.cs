@@ -199,6 +199,45 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Script_delegates_called_from_another_thread_run_at_the_next_frame_on_the_main_thread()
+    {
+        var vm = NewVm(false);
+        var env = vm.NewEnvironment();
+        vm.DoString("hits = 0; function OnDone(n) hits = hits + n end; function Ping() hits = hits + 100 end", "cb", env);
+        var done = env.GetFunction("OnDone")!.ToDelegate<Action<int>>();
+        var ping = env.GetFunction("Ping")!.ToDelegate<Action>();
+        var query = ((ScriptFunction)vm.DoString("return function() return 5 end")[0]!).ToDelegate<Func<int>>();
+
+        int offThread = -1;
+        var worker = new Thread(() =>
+        {
+            done(2);
+            ping();
+            offThread = query();
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(0L, env.Get("hits"));
+        Assert.Equal(0, offThread);
+        Engine.Step(0.1f);
+        Assert.Equal(102L, env.Get("hits"));
+        Assert.Contains(_log, e => e.Text.Contains("called off the main thread"));
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            Exception? caught = null;
+            var t = new Thread(() =>
+            {
+                try { env.GetFunction("Ping"); }
+                catch (Exception e) { caught = e; }
+            });
+            t.Start();
+            t.Join();
+            if (caught != null) throw caught;
+        });
+    }
+
+    [Fact]
     public void Events_take_script_handlers_and_remove_them_again()
     {
         var vm = NewVm(false);
