@@ -600,7 +600,7 @@ internal sealed unsafe class ClrBridge
             switch (member)
             {
                 case MethodInfo mi:
-                    if (mi.IsSpecialName && !mi.Name.StartsWith("op_", StringComparison.Ordinal)) continue;
+                    if (IsAccessor(mi.Name)) continue; // properties and events are reached by their own names
                     if (mi.IsGenericMethodDefinition || !Bindable(mi)) continue;
                     (overloads ??= new List<Overload>()).Add(new Overload(mi));
                     break;
@@ -625,6 +625,10 @@ internal sealed unsafe class ClrBridge
             if (!Config.IsBlacklisted(c) && Bindable(c)) list.Add(new Overload(c));
         return b.Constructors = (MethodGroup)Register(new MethodGroup(".ctor", b.Type, true, true, list));
     }
+
+    private static bool IsAccessor(string name) =>
+        name.StartsWith("get_", StringComparison.Ordinal) || name.StartsWith("set_", StringComparison.Ordinal) ||
+        name.StartsWith("add_", StringComparison.Ordinal) || name.StartsWith("remove_", StringComparison.Ordinal);
 
     private static bool Bindable(MethodBase m)
     {

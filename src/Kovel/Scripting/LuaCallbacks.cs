@@ -72,7 +72,7 @@ internal static unsafe class LuaCallbacks
             var m = vm.Bridge.Members[(int)lua_tointegerx(l, 2, null)];
             if (m is EventMember ev)
             {
-                vm.Bridge.PushObject(l, new ScriptEvent(vm, null, ev.Info));
+                vm.Bridge.PushObject(l, new ScriptEvent(null, ev.Info));
                 return 1;
             }
             return vm.Bridge.Get((ValueMember)m, l, 0);
@@ -183,7 +183,7 @@ internal static unsafe class LuaCallbacks
             var m = vm.Bridge.Members[(int)lua_tointegerx(l, 2, null)];
             if (m is EventMember ev)
             {
-                vm.Bridge.PushObject(l, new ScriptEvent(vm, vm.Bridge.TargetOf(l, 1, ev.Info.DeclaringType!), ev.Info));
+                vm.Bridge.PushObject(l, new ScriptEvent(vm.Bridge.TargetOf(l, 1, ev.Info.DeclaringType!), ev.Info));
                 return 1;
             }
             return vm.Bridge.Get((ValueMember)m, l, 1);

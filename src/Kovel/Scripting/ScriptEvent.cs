@@ -12,13 +12,11 @@ public sealed class ScriptEvent
     private static readonly ConditionalWeakTable<object, Dictionary<EventInfo, List<(ScriptFunction Fn, Delegate Handler)>>> InstanceHandlers = new();
     private static readonly Dictionary<EventInfo, List<(ScriptFunction Fn, Delegate Handler)>> StaticHandlers = new();
 
-    private readonly LuaVm _vm;
     private readonly object? _target;
     private readonly EventInfo _info;
 
-    internal ScriptEvent(LuaVm vm, object? target, EventInfo info)
+    internal ScriptEvent(object? target, EventInfo info)
     {
-        _vm = vm;
         _target = target;
         _info = info;
     }
