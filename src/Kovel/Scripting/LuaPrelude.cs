@@ -154,6 +154,19 @@ print = function(...)
   return pass(write(concat(parts, '\t')))
 end
 
+-- Downloaded scripts get no way to start processes, load native libraries, end the process or feed
+-- the VM bytecode (a malformed binary chunk corrupts it).
+os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
+package.searchers[4], package.searchers[3] = nil, nil
+local rawload, rawloadfile = load, loadfile
+load = function(chunk, chunkname, mode, ...) return rawload(chunk, chunkname, 't', ...) end
+loadfile = function(filename, mode, ...) return rawloadfile(filename, 't', ...) end
+dofile = function(filename)
+  local f, e = rawloadfile(filename, 't')
+  if not f then error(e, 2) end
+  return f()
+end
+
 local search = c.search
 table.insert(package.searchers, 2, function(name)
   local a, b = search(name)

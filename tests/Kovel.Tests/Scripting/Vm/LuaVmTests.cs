@@ -136,6 +136,17 @@ public sealed class LuaVmTests : IDisposable
         Assert.Contains("attempt to load a binary chunk", e.LuaMessage);
     }
 
+    [Theory]
+    [InlineData("return os.execute, os.exit, io.popen, package.loadlib")]
+    [InlineData("return (load(string.dump(function() return 1 end), 'dumped', 'b'))")]
+    [InlineData("return #package.searchers == 3 and nil")]
+    public void Scripts_cannot_spawn_processes_load_native_code_exit_or_load_bytecode(string code)
+    {
+        var r = _vm.DoString(code);
+        Assert.All(r, v => Assert.Null(v));
+        Assert.Equal(new object?[] { 3L }, _vm.DoString("return load('return 1 + 2')()"));
+    }
+
     [Fact]
     public void Ten_thousand_calls_and_errors_leave_the_stack_where_it_was()
     {
