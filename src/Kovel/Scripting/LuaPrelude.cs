@@ -118,6 +118,12 @@ local function newtype(tid, inline)
   if not inline then imt.__gc = gc end
   imt.__tostring = function(o) return pass(tostr(o, tid)) end
   imt.__eq = eq
+  imt.__len = function(o)
+    local n = o.Count
+    if n == nil then n = o.Length end
+    if n == nil then error('attempt to get length of a ' .. tostring(o), 2) end
+    return n
+  end
   imt.__add = function(a, b) return cls.op_Addition(a, b) end
   imt.__sub = function(a, b) return cls.op_Subtraction(a, b) end
   imt.__mul = function(a, b) return cls.op_Multiply(a, b) end

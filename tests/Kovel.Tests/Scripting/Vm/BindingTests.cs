@@ -54,7 +54,7 @@ public sealed class BindingTests : IDisposable
             a.Count = a.Count + 3
             b.Name = 'bob'
             a.Mood = CS.Kovel.Tests.Scripting.Vm.Mood.Angry
-            return S.Add(1.5, 2), S.Limit, S.Created, a.Name, b.Name, a.Count, a:Greet('bob'), a.Mood, a.Numbers[1], a.Numbers.Count
+            return S.Add(1.5, 2), S.Limit, S.Created, a.Name, b.Name, a.Count, a:Greet('bob'), a.Mood, a.Numbers[1], #a.Numbers
             """);
         Assert.Equal(new object?[] { 3.5, 42L, 2L, "ann", "bob", 3L, "ann greets bob", 7L, 20L, 3L }, r);
         var e = Assert.Throws<LuaScriptException>(() => vm.DoString(Ns + "S.Limit = 3"));
