@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Kovel.Tests.Scripting.Vm;
 
-public delegate void ScoreChanged(string who, int score, bool best);
-
-public enum Mood
-{
-    Calm = 0,
-    Angry = 7,
-}
-
 /// <summary>A type with one of every member kind the binding must carry.</summary>
 public class Sample
 {
@@ -66,20 +58,4 @@ public class Sample
     public int Visible() => 1;
 
     public static int Noop() => 0;
-}
-
-/// <summary>Same shape as a declared fast type but left reflective, for comparisons.</summary>
-public class SlowSample
-{
-    public Vector3 Position { get; set; }
-
-    public static double Add(double a, double b) => a + b;
-}
-
-/// <summary>Declared fast in tests and benchmarks.</summary>
-public class FastSample
-{
-    public Vector3 Position { get; set; }
-
-    public static double Add(double a, double b) => a + b;
 }
