@@ -1,0 +1,79 @@
+using BenchmarkDotNet.Attributes;
+using Kovel.Scripting;
+
+namespace Kovel.Bench.Scripting;
+
+/// <summary>
+/// Per-call costs across the script boundary. Script-side loops run <see cref="Calls"/> calls per
+/// invocation, so the figures are per call (loop overhead of about 1 ns included).
+/// </summary>
+[MemoryDiagnoser]
+public class LuaCallBenchmarks
+{
+    private const int Calls = 1000;
+
+    private LuaVm _vm = null!;
+    private ScriptFunction _noArgs = null!;
+    private ScriptFunction _addFast = null!, _addReflective = null!;
+    private ScriptFunction _vectorFast = null!, _vectorReflective = null!;
+    private ScriptFunction _emptyLoop = null!;
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nluaNoArgs = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var config = LuaBindingConfig.CreateDefault();
+        config.DeclareFast(typeof(BenchTarget));
+        _vm = new LuaVm(config);
+        var r = _vm.DoString($$"""
+            local F, R = CS.Kovel.Bench.Scripting.BenchTarget, CS.Kovel.Bench.Scripting.ReflectiveBenchTarget
+            local f, r = F(), R()
+            local n = {{Calls}}
+            return function() end,
+              function() for i = 1, n do F.Add(i, 1) end end,
+              function() for i = 1, n do R.Add(i, 1) end end,
+              function() for i = 1, n do f.Position = f.Position end end,
+              function() for i = 1, n do r.Position = r.Position end end,
+              function() for i = 1, n do end end
+            """, "bench");
+        _noArgs = (ScriptFunction)r[0]!;
+        _addFast = (ScriptFunction)r[1]!;
+        _addReflective = (ScriptFunction)r[2]!;
+        _vectorFast = (ScriptFunction)r[3]!;
+        _vectorReflective = (ScriptFunction)r[4]!;
+        _emptyLoop = (ScriptFunction)r[5]!;
+
+        _nlua = new NLua.Lua();
+        _nlua.DoString("function noop() end");
+        _nluaNoArgs = _nlua.GetFunction("noop");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _vm.Dispose();
+        _nlua.Dispose();
+    }
+
+    [Benchmark(Description = "C# -> script, no args (registry ref + pcall)")]
+    public void CSharpCallsScript() => _noArgs.Invoke();
+
+    [Benchmark(Description = "C# -> script, no args (NLua LuaFunction.Call, for comparison)")]
+    public object[] CSharpCallsScriptThroughNLua() => _nluaNoArgs.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script -> static Add(a, b), declared type")]
+    public void ScriptCallsStaticFast() => _addFast.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script -> static Add(a, b), reflective type")]
+    public void ScriptCallsStaticReflective() => _addReflective.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script reads+writes Vector3 property, declared type")]
+    public void ScriptVectorPropertyFast() => _vectorFast.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script reads+writes Vector3 property, reflective type")]
+    public void ScriptVectorPropertyReflective() => _vectorReflective.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "empty script loop (overhead)")]
+    public void ScriptEmptyLoop() => _emptyLoop.Invoke();
+}

@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Kovel.Bench.Scripting;
+
+/// <summary>The same members as <see cref="BenchTarget"/>, left undeclared (reflective path).</summary>
+public sealed class ReflectiveBenchTarget
+{
+    public Vector3 Position { get; set; }
+
+    public static double Add(double a, double b) => a + b;
+}

@@ -1,0 +1,203 @@
+namespace Kovel.Scripting;
+
+/// <summary>
+/// The Lua half of the boundary, run once per VM. C# functions never raise: they return a tag and a
+/// message, and the wrappers here raise on their behalf, so no Lua error ever unwinds a C# frame.
+/// </summary>
+internal static class LuaPrelude
+{
+    public const string ChunkName = "=[host]";
+
+    public const string Source = """
+local ERR, c = ...
+local error, rawset, setmetatable, type, tostring, pcall, select = error, rawset, setmetatable, type, tostring, pcall, select
+local concat, traceback = table.concat, debug.traceback
+
+local function pass(a, ...)
+  if a == ERR then error((...), 2) end
+  return a, ...
+end
+
+local function wrap(f)
+  return function(...) return pass(f(...)) end
+end
+
+-- Single-result wrappers of fixed arity skip the vararg copies of the general one.
+local fixed = {
+  [0] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end,
+  [1] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end,
+  [2] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end,
+  [3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end,
+  [4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end,
+  [5] = function(f) return function(a, b, c, d, g) local r, e = f(a, b, c, d, g) if r == ERR then error(e, 2) end return r end end,
+}
+
+local function wrapfor(f, n)
+  local w = n and fixed[n]
+  if w then return w(f) end
+  return wrap(f)
+end
+
+local function handler(e)
+  if type(e) ~= 'string' then
+    local ok, s = pcall(tostring, e)
+    e = ok and type(s) == 'string' and s or ('(error object is a ' .. type(e) .. ' value)')
+  end
+  return traceback(e, 2)
+end
+
+local sresolve, sget, sset, ssetresolve, new = c.sresolve, c.sget, c.sset, c.ssetresolve, c.new
+local iresolve, iget, iset, isetresolve, invoke = c.iresolve, c.iget, c.iset, c.isetresolve, c.invoke
+local gc, tostr, eq, lookup = c.gc, c.tostr, c.eq, c.lookup
+
+local function newtype(tid, inline)
+  local smethods, sgetters, ssetters = {}, {}, {}
+  local cls, cmt = {}, {}
+  cmt.__index = function(t, k)
+    local m = smethods[k]
+    if m ~= nil then return m end
+    local g = sgetters[k]
+    if g ~= nil then
+      local r, e = sget(tid, g)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    local kind, v, n = sresolve(tid, k)
+    if kind == 1 then m = wrapfor(v, n); rawset(t, k, m); return m end
+    if kind == 2 then sgetters[k] = v; return pass(sget(tid, v)) end
+    if kind == 3 then smethods[k] = v; return v end
+    if kind == ERR then error(v, 2) end
+    return nil
+  end
+  cmt.__newindex = function(t, k, val)
+    local s = ssetters[k]
+    if s == nil then
+      local kind, v = ssetresolve(tid, k)
+      if kind == ERR then error(v, 2) end
+      s = v
+      ssetters[k] = s
+    end
+    return pass(sset(tid, s, val))
+  end
+  cmt.__call = function(_, ...) return pass(new(tid, ...)) end
+  cmt.__tostring = function() return pass(tostr(nil, tid)) end
+  setmetatable(cls, cmt)
+
+  local imethods, igetters, isetters = {}, {}, {}
+  local imt = { __name = 'clr' }
+  imt.__index = function(o, k)
+    local m = imethods[k]
+    if m ~= nil then return m end
+    local g = igetters[k]
+    if g ~= nil then
+      local r, e = iget(o, g)
+      if r == ERR then error(e, 2) end
+      return r
+    end
+    local kind, v, n = iresolve(tid, k, o)
+    if kind == 1 then m = wrapfor(v, n); imethods[k] = m; return m end
+    if kind == 2 then igetters[k] = v; return pass(iget(o, v)) end
+    if kind == 4 then return v end
+    if kind == ERR then error(v, 2) end
+    return nil
+  end
+  imt.__newindex = function(o, k, val)
+    local s = isetters[k]
+    if s == nil then
+      local kind, v = isetresolve(tid, k, o, val)
+      if kind == ERR then error(v, 2) end
+      if kind == 4 then return end
+      s = v
+      isetters[k] = s
+    end
+    local r, e = iset(o, s, val)
+    if r == ERR then error(e, 2) end
+  end
+  imt.__call = function(o, ...) return pass(invoke(o, ...)) end
+  -- Inline values own no host object: without __gc they cost the collector nothing extra.
+  if not inline then imt.__gc = gc end
+  imt.__tostring = function(o) return pass(tostr(o, tid)) end
+  imt.__eq = eq
+  imt.__len = function(o)
+    local n = o.Count
+    if n == nil then n = o.Length end
+    if n == nil then error('attempt to get length of a ' .. tostring(o), 2) end
+    return n
+  end
+  imt.__add = function(a, b) return cls.op_Addition(a, b) end
+  imt.__sub = function(a, b) return cls.op_Subtraction(a, b) end
+  imt.__mul = function(a, b) return cls.op_Multiply(a, b) end
+  imt.__div = function(a, b) return cls.op_Division(a, b) end
+  imt.__unm = function(a) return cls.op_UnaryNegation(a) end
+  imt.__lt = function(a, b) return cls.op_LessThan(a, b) end
+  imt.__le = function(a, b) return cls.op_LessThanOrEqual(a, b) end
+  return cls, imt
+end
+
+local function namespace(prefix)
+  local node = {}
+  setmetatable(node, {
+    __index = function(t, k)
+      if type(k) ~= 'string' then return nil end
+      local full = prefix == '' and k or (prefix .. '.' .. k)
+      local kind, v = lookup(full)
+      if kind == 1 then rawset(t, k, v); return v end
+      if kind == 2 then v = namespace(full); rawset(t, k, v); return v end
+      if kind == ERR then error(v, 2) end
+      return nil
+    end,
+    __tostring = function() return 'namespace ' .. prefix end,
+  })
+  return node
+end
+CS = namespace('')
+
+local write = c.write
+print = function(...)
+  local n = select('#', ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  return pass(write(concat(parts, '\t')))
+end
+
+-- Downloaded scripts get no way to start processes, load native libraries, end the process or feed
+-- the VM bytecode (a malformed binary chunk corrupts it).
+os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
+package.searchers[4], package.searchers[3] = nil, nil
+local rawload, rawloadfile = load, loadfile
+load = function(chunk, chunkname, mode, ...) return rawload(chunk, chunkname, 't', ...) end
+loadfile = function(filename, mode, ...) return rawloadfile(filename, 't', ...) end
+dofile = function(filename)
+  local f, e = rawloadfile(filename, 't')
+  if not f then error(e, 2) end
+  return f()
+end
+
+local search = c.search
+table.insert(package.searchers, 2, function(name)
+  local a, b = search(name)
+  if a == ERR then error(b, 3) end
+  return a, b
+end)
+
+local function tget(t, k) return t[k] end
+local function tset(t, k, v) t[k] = v end
+
+local function step(t)
+  local more = t:MoveNext()
+  local cur = t.Current
+  if cur == nil then
+    local g = t.get_Current
+    if g ~= nil then cur = g(t) end
+  end
+  return more and true or false, cur
+end
+
+local function reset(t)
+  local r = t.Reset
+  if r ~= nil then r(t) end
+end
+
+return { handler = handler, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
+""";
+}

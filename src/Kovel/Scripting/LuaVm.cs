@@ -1,0 +1,542 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Kovel.Scripting.LuaApi;
+
+namespace Kovel.Scripting;
+
+/// <summary>
+/// One Lua 5.4 VM for the game's scripts: chunks run in environment tables, a host module loader in
+/// front of the standard searchers, native modules by name, the global <c>CS</c> table over the loaded
+/// assemblies, and protected calls whose errors surface as <see cref="LuaScriptException"/> with the
+/// script's traceback. Main thread only. A script error never takes the process down: nothing raises a
+/// Lua error across a C# frame, and every C function is an unmanaged entry point with no delegate to lose.
+/// </summary>
+public sealed unsafe class LuaVm : IDisposable
+{
+    internal static readonly void* ErrorTag = NativeMemory.Alloc(1);
+    internal static readonly void* TypeKey = NativeMemory.Alloc(1);
+
+    private static readonly object RegistryGate = new();
+    private static LuaVm?[] _vms = new LuaVm?[8]; // guarded by RegistryGate for writes
+
+    private readonly KeraLua.Lua _lua;
+    private readonly IntPtr _main;
+    private readonly int _id;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly List<Delegate> _rooted = new();
+    private readonly List<string> _nativeModules = new();
+    private readonly ConcurrentQueue<int> _unrefQueue = new(); // filled by finalizers of script references
+    private int _handlerRef, _newTypeRef, _getRef, _setRef, _stepRef, _resetRef;
+    private Exception? _lastClrError;
+    private string? _lastClrMessage;
+    private bool _disposed;
+
+    public LuaVm(LuaBindingConfig? config = null)
+    {
+        Config = config ?? LuaBindingConfig.Default;
+        _lua = new KeraLua.Lua(openLibs: true);
+        // KeraLua defaults to ASCII; native modules read strings through this object.
+        _lua.Encoding = Encoding.UTF8;
+        _main = _lua.Handle;
+        lock (RegistryGate)
+        {
+            int id = Array.IndexOf(_vms, null, 1);
+            if (id < 0)
+            {
+                id = _vms.Length;
+                Array.Resize(ref _vms, _vms.Length * 2);
+            }
+            _id = id;
+            _vms[id] = this;
+        }
+        Bridge = new ClrBridge(this, Config);
+        Bridge.Init(_main);
+        RunPrelude();
+    }
+
+    /// <summary>The KeraLua state, for native modules that register themselves on it.</summary>
+    public KeraLua.Lua State => _lua;
+
+    public LuaBindingConfig Config { get; }
+
+    internal ClrBridge Bridge { get; }
+
+    internal IntPtr MainState => _main;
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>True on the thread that created the VM, the only one that may run its scripts.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    /// <summary>Where script <c>print</c> writes, one line per call.</summary>
+    public TextWriter Output { get; set; } = Console.Out;
+
+    /// <summary>
+    /// The host module loader, asked before the standard file searchers with the module name exactly as
+    /// <c>require</c> got it. Returning null lets the other searchers try; an exception fails the require.
+    /// </summary>
+    public Func<string, byte[]?>? ModuleLoader { get; set; }
+
+    /// <summary>Names of the native modules registered so far, in order.</summary>
+    public IReadOnlyList<string> NativeModules => _nativeModules;
+
+    /// <summary>Host objects currently referenced from scripts.</summary>
+    public int LiveObjects => Bridge.LiveObjects;
+
+    /// <summary>Current depth of the main Lua stack (balanced calls leave it unchanged).</summary>
+    public int StackTop => lua_gettop(_main);
+
+    public ScriptTable Globals
+    {
+        get
+        {
+            lua_rawgeti(_main, RegistryIndex, RidxGlobals);
+            return new ScriptTable(this, Ref(_main));
+        }
+    }
+
+    internal static LuaVm FromUpvalue(IntPtr l)
+    {
+        long id = lua_tointegerx(l, UpvalueIndex(1), null);
+        var vms = _vms;
+        LuaVm? vm = id > 0 && id < vms.Length ? vms[id] : null;
+        return vm ?? throw new InvalidOperationException("The VM of this call was disposed.");
+    }
+
+    // ---------------------------------------------------------------- set-up
+
+    private void RunPrelude()
+    {
+        var l = _main;
+        int top = lua_gettop(l);
+        if (!LoadChunk(l, Encoding.UTF8.GetBytes(LuaPrelude.Source), LuaPrelude.ChunkName, out var error))
+            throw new InvalidOperationException("LuaVm: the host prelude does not compile: " + error);
+        lua_pushlightuserdata(l, ErrorTag);
+        lua_createtable(l, 0, 20);
+        AddFunction(l, "sresolve", &LuaCallbacks.StaticResolve);
+        AddFunction(l, "sget", &LuaCallbacks.StaticGet);
+        AddFunction(l, "sset", &LuaCallbacks.StaticSet);
+        AddFunction(l, "ssetresolve", &LuaCallbacks.StaticSetResolve);
+        AddFunction(l, "new", &LuaCallbacks.New);
+        AddFunction(l, "iresolve", &LuaCallbacks.InstanceResolve);
+        AddFunction(l, "iget", &LuaCallbacks.InstanceGet);
+        AddFunction(l, "iset", &LuaCallbacks.InstanceSet);
+        AddFunction(l, "isetresolve", &LuaCallbacks.InstanceSetResolve);
+        AddFunction(l, "invoke", &LuaCallbacks.Invoke);
+        AddFunction(l, "gc", &LuaCallbacks.Collect);
+        AddFunction(l, "tostr", &LuaCallbacks.ToText);
+        AddFunction(l, "eq", &LuaCallbacks.Equal);
+        AddFunction(l, "lookup", &LuaCallbacks.Lookup);
+        AddFunction(l, "write", &LuaCallbacks.Write);
+        AddFunction(l, "search", &LuaCallbacks.Search);
+        if (PCall(l, 2, 1, 0) != Ok)
+        {
+            string message = LuaApi.ToString(l, -1) ?? "?";
+            lua_settop(l, top);
+            throw new InvalidOperationException("LuaVm: the host prelude failed: " + message);
+        }
+        _handlerRef = TakeField(l, "handler");
+        _newTypeRef = TakeField(l, "newtype");
+        _getRef = TakeField(l, "tget");
+        _setRef = TakeField(l, "tset");
+        _stepRef = TakeField(l, "step");
+        _resetRef = TakeField(l, "reset");
+        lua_settop(l, top);
+    }
+
+    private void AddFunction(IntPtr l, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaApi.PushString(l, name);
+        lua_pushinteger(l, _id);
+        lua_pushcclosure(l, (IntPtr)fn, 1);
+        lua_rawset(l, -3);
+    }
+
+    private static int TakeField(IntPtr l, string name)
+    {
+        LuaApi.PushString(l, name);
+        lua_rawget(l, -2);
+        return Ref(l);
+    }
+
+    /// <summary>
+    /// Registers a native module by its contract: <paramref name="register"/> installs
+    /// <c>package.preload[name]</c>, so <c>require(name)</c> opens it. Modules register in call order.
+    /// </summary>
+    public void RegisterNativeModule(string name, Action<KeraLua.Lua> register)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(register);
+        int top = lua_gettop(_main);
+        register(_lua);
+        lua_settop(_main, top);
+        lua_rawgeti(_main, RegistryIndex, RidxGlobals);
+        PushString(_main, "package");
+        lua_rawget(_main, -2);
+        bool found = false;
+        if (lua_type(_main, -1) == TTable)
+        {
+            PushString(_main, "preload");
+            lua_rawget(_main, -2);
+            if (lua_type(_main, -1) == TTable)
+            {
+                PushString(_main, name);
+                found = lua_rawget(_main, -2) != TNil;
+            }
+        }
+        lua_settop(_main, top);
+        if (!found) throw new InvalidOperationException($"LuaVm.RegisterNativeModule: '{name}' did not install package.preload['{name}'].");
+        _nativeModules.Add(name);
+    }
+
+    /// <summary>
+    /// Sets a global C function. The delegate stays referenced for the VM's life. It must not raise a Lua
+    /// error (no lua_error, no Check* helpers): return nil and a message instead.
+    /// </summary>
+    public void RegisterFunction(string globalName, KeraLua.LuaFunction function)
+    {
+        ThrowIfDisposed();
+        _rooted.Add(function);
+        lua_rawgeti(_main, RegistryIndex, RidxGlobals);
+        PushString(_main, globalName);
+        lua_pushcclosure(_main, Marshal.GetFunctionPointerForDelegate(function), 0);
+        lua_rawset(_main, -3);
+        Pop(_main, 1);
+    }
+
+    // ---------------------------------------------------------------- chunks
+
+    /// <summary>A new empty table.</summary>
+    public ScriptTable NewTable()
+    {
+        ThrowIfDisposed();
+        lua_createtable(_main, 0, 0);
+        return new ScriptTable(this, Ref(_main));
+    }
+
+    /// <summary>A new table whose metatable's __index is the global table: reads fall through, writes stay.</summary>
+    public ScriptTable NewEnvironment()
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        lua_createtable(l, 0, 0);
+        lua_createtable(l, 0, 1);
+        PushString(l, "__index");
+        lua_rawgeti(l, RegistryIndex, RidxGlobals);
+        lua_rawset(l, -3);
+        lua_setmetatable(l, -2);
+        return new ScriptTable(this, Ref(l));
+    }
+
+    /// <summary>Runs source text as a chunk; returns what the chunk returns.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk", ScriptTable? environment = null) =>
+        DoChunk(Encoding.UTF8.GetBytes(code), chunkName, environment);
+
+    /// <summary>
+    /// Runs a chunk named <paramref name="chunkName"/> (shown as "name:line:" in messages) with
+    /// <paramref name="environment"/> as its _ENV, or the globals. Only source text is accepted:
+    /// precompiled chunks are refused, since malformed bytecode can corrupt the VM.
+    /// </summary>
+    public object?[] DoChunk(ReadOnlySpan<byte> code, string chunkName, ScriptTable? environment = null)
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        int top = lua_gettop(l);
+        lua_checkstack(l, 4);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        if (!LoadChunk(l, code, NormalizeChunkName(chunkName), out var error))
+        {
+            lua_settop(l, top);
+            throw new LuaScriptException(error!, "");
+        }
+        if (environment != null) SetEnvironment(l, environment);
+        if (PCall(l, 0, MultRet, top + 1) != Ok) throw TakeError(l, top);
+        var results = ReadResults(l, top + 2);
+        lua_settop(l, top);
+        CheckBalance(l, top, nameof(DoChunk));
+        return results;
+    }
+
+    /// <summary>Compiles a chunk without running it.</summary>
+    public ScriptFunction Load(ReadOnlySpan<byte> code, string chunkName, ScriptTable? environment = null)
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        int top = lua_gettop(l);
+        if (!LoadChunk(l, code, NormalizeChunkName(chunkName), out var error))
+        {
+            lua_settop(l, top);
+            throw new LuaScriptException(error!, "");
+        }
+        if (environment != null) SetEnvironment(l, environment);
+        var f = new ScriptFunction(this, Ref(l));
+        CheckBalance(l, top, nameof(Load));
+        return f;
+    }
+
+    private static void SetEnvironment(IntPtr l, ScriptTable environment)
+    {
+        environment.Push(l);
+        // A main chunk's first upvalue is _ENV; setupvalue pops the value only when the upvalue exists.
+        if (lua_setupvalue(l, -2, 1) == IntPtr.Zero) Pop(l, 1);
+    }
+
+    private static string NormalizeChunkName(string name) =>
+        name.StartsWith('@') || name.StartsWith('=') ? name : "@" + name;
+
+    /// <summary>Loads text source; on success the function is on the stack, otherwise nothing is.</summary>
+    internal bool LoadChunk(IntPtr l, ReadOnlySpan<byte> code, string chunkName, out string? error)
+    {
+        int nameMax = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
+        byte* name = stackalloc byte[Math.Min(nameMax, 1024)];
+        int n = Encoding.UTF8.GetBytes(chunkName.AsSpan(0, Math.Min(chunkName.Length, 250)), new Span<byte>(name, Math.Min(nameMax, 1024) - 1));
+        name[n] = 0;
+        byte* mode = stackalloc byte[2] { (byte)'t', 0 };
+        int status;
+        fixed (byte* p = code) status = luaL_loadbufferx(l, p == null ? mode : p, (nuint)code.Length, name, mode);
+        if (status == Ok)
+        {
+            error = null;
+            return true;
+        }
+        error = LuaApi.ToString(l, -1) ?? "chunk failed to load";
+        Pop(l, 1);
+        return false;
+    }
+
+    // ---------------------------------------------------------------- calls from C#
+
+    internal void CallNoArgs(int fnRef)
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        int top = lua_gettop(l);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, fnRef);
+        if (PCall(l, 0, 0, top + 1) != Ok) throw TakeError(l, top);
+        lua_settop(l, top);
+        CheckBalance(l, top, nameof(CallNoArgs));
+    }
+
+    internal object?[] CallWithArgs(int fnRef, object?[] args, int nresults)
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        int top = lua_gettop(l);
+        lua_checkstack(l, args.Length + 4);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, fnRef);
+        try
+        {
+            foreach (var a in args) Bridge.Push(l, a);
+        }
+        catch
+        {
+            lua_settop(l, top);
+            throw;
+        }
+        if (PCall(l, args.Length, nresults, top + 1) != Ok) throw TakeError(l, top);
+        var results = ReadResults(l, top + 2);
+        lua_settop(l, top);
+        CheckBalance(l, top, nameof(CallWithArgs));
+        return results;
+    }
+
+    /// <summary>Calls a script routine table's MoveNext; returns whether it continues and its Current.</summary>
+    internal bool StepRoutine(ScriptTable table, out object? current)
+    {
+        var r = CallHelper(_stepRef, table);
+        current = r.Length > 1 ? r[1] : null;
+        return r.Length > 0 && r[0] is true;
+    }
+
+    internal void ResetRoutine(ScriptTable table) => CallHelper(_resetRef, table);
+
+    private object?[] CallHelper(int helperRef, params object?[] args) => CallWithArgs(helperRef, args, MultRet);
+
+    internal object? TableGet(ScriptTable table, object key, bool raw)
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        int top = lua_gettop(l);
+        if (raw)
+        {
+            table.Push(l);
+            Bridge.Push(l, key);
+            lua_rawget(l, -2);
+            var v = Bridge.ToNatural(l, -1);
+            lua_settop(l, top);
+            return v;
+        }
+        var r = CallWithArgs(_getRef, new[] { table, key }, 1);
+        return r.Length > 0 ? r[0] : null;
+    }
+
+    internal void TableSet(ScriptTable table, object key, object? value, bool raw)
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        int top = lua_gettop(l);
+        if (raw)
+        {
+            table.Push(l);
+            Bridge.Push(l, key);
+            Bridge.Push(l, value);
+            lua_rawset(l, -3);
+            lua_settop(l, top);
+            return;
+        }
+        CallWithArgs(_setRef, new[] { table, key, value }, 0);
+    }
+
+    internal int RawLength(ScriptTable table)
+    {
+        table.Push(_main);
+        int n = (int)lua_rawlen(_main, -1);
+        Pop(_main, 1);
+        return n;
+    }
+
+    private object?[] ReadResults(IntPtr l, int first)
+    {
+        int n = lua_gettop(l) - first + 1;
+        if (n <= 0) return Array.Empty<object?>();
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = Bridge.ToNatural(l, first + i);
+        return results;
+    }
+
+    private LuaScriptException TakeError(IntPtr l, int top)
+    {
+        string text = LuaApi.ToString(l, -1) ?? "(error object is not a string)";
+        lua_settop(l, top);
+        Exception? inner = null;
+        if (_lastClrError != null && _lastClrMessage != null && text.Contains(_lastClrMessage, StringComparison.Ordinal))
+            inner = _lastClrError;
+        _lastClrError = null;
+        _lastClrMessage = null;
+        return LuaScriptException.FromHandlerText(text, inner);
+    }
+
+    [Conditional("DEBUG")]
+    private static void CheckBalance(IntPtr l, int expected, string where)
+    {
+        int top = lua_gettop(l);
+        if (top != expected)
+            throw new InvalidOperationException($"LuaVm.{where}: Lua stack top is {top}, expected {expected}.");
+    }
+
+    // ---------------------------------------------------------------- boundary helpers
+
+    /// <summary>Reports a C# failure to the calling script: the error tag and the message, raised by the wrapper.</summary>
+    internal static int Fail(IntPtr l, Exception e)
+    {
+        try
+        {
+            if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+            string message = e switch
+            {
+                LuaScriptException s => s.Message,
+                ScriptBindingException b => b.Message,
+                _ => e.GetType().FullName + ": " + e.Message,
+            };
+            try
+            {
+                var vm = FromUpvalue(l);
+                vm._lastClrError = e;
+                vm._lastClrMessage = message;
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            lua_checkstack(l, 2);
+            lua_pushlightuserdata(l, ErrorTag);
+            LuaApi.PushString(l, message);
+            return 2;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    internal void PushGroupClosure(IntPtr l, MethodGroup g)
+    {
+        lua_pushinteger(l, _id);
+        lua_pushinteger(l, g.Id);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.CallGroup, 2);
+    }
+
+    internal void PushClassTable(IntPtr l, Type type)
+    {
+        var b = Bridge.Binding(type);
+        Bridge.EnsureLua(l, b);
+        lua_rawgeti(l, RegistryIndex, b.ClassRef);
+    }
+
+    internal void CreateTypeTables(IntPtr l, TypeBinding b)
+    {
+        int top = lua_gettop(l);
+        lua_checkstack(l, 6);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, _newTypeRef);
+        lua_pushinteger(l, b.Id);
+        lua_pushboolean(l, b.Codec != null ? 1 : 0);
+        if (PCall(l, 2, 2, top + 1) != Ok)
+        {
+            string message = LuaApi.ToString(l, -1) ?? "?";
+            lua_settop(l, top);
+            throw new InvalidOperationException("LuaVm: type tables for " + b.Type.Name + " failed: " + message);
+        }
+        lua_pushinteger(l, b.Id);
+        lua_rawsetp(l, top + 2, TypeKey);
+        int meta = Ref(l);
+        int cls = Ref(l);
+        lua_settop(l, top);
+        b.MetaRef = meta;
+        b.ClassRef = cls;
+    }
+
+    // ---------------------------------------------------------------- housekeeping
+
+    internal void QueueUnref(int reference) => _unrefQueue.Enqueue(reference);
+
+    /// <summary>
+    /// The housekeeping tick: releases host objects whose userdata the scripts dropped, registry slots of
+    /// collected C# wrappers, and advances the Lua collector one step. Once per frame.
+    /// </summary>
+    public int Tick()
+    {
+        if (_disposed) return 0;
+        while (_unrefQueue.TryDequeue(out int r)) luaL_unref(_main, RegistryIndex, r);
+        lua_gc(_main, 5 /* LUA_GCSTEP */, 0);
+        return Bridge.ReleaseDropped();
+    }
+
+    /// <summary>Runs a full collection, then the housekeeping tick (tests and level changes).</summary>
+    public int CollectGarbage()
+    {
+        ThrowIfDisposed();
+        lua_gc(_main, 2 /* LUA_GCCOLLECT */, 0);
+        return Tick();
+    }
+
+    private void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // A second thread inside the VM corrupts it; refuse instead.
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("LuaVm: scripts run only on the thread that created the VM.");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _lua.Close();
+        _disposed = true;
+        lock (RegistryGate) _vms[_id] = null;
+        _rooted.Clear();
+    }
+}
