@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Kovel;
-using Raylib_cs;
+using Kovel.Rendering;
+using Kovel.Scripting;
+using Kovel.Scripting.Json;
+using Kovel.Scripting.Protobuf;
+using Vandoria.Desktop.SampleScenes;
 
 namespace Vandoria.Desktop;
 
@@ -25,6 +29,7 @@ public sealed class DesktopHost
             if (!ConfigurePaths()) return 1;
             if (!ApplySettings()) return 1;
             NoteUnavailableOptions();
+            if (_options.RunLua != null) return RunLua(_options.RunLua);
             return _options.Headless ? RunHeadless() : RunWindowed();
         }
         finally
@@ -77,15 +82,32 @@ public sealed class DesktopHost
     {
         if (_options.NoDevServer) Log.Info("DesktopHost: --no-dev-server accepted; there is no embedded dev server yet.");
         if (_options.Answer != null) Log.Info($"DesktopHost: --answer {_options.Answer} accepted; there is no update window yet.");
-        if (_options.Scene != null) Log.Info($"DesktopHost: --scene {_options.Scene} accepted; no sample scenes are available yet.");
-        if (_options.RunLua != null) Log.Info($"DesktopHost: --run-lua {_options.RunLua} accepted; the Lua runtime is not available yet.");
     }
 
     private int TargetFrameRate => Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
 
+    /// <summary>--run-lua: a VM set up like the game's, then exit with the chunk's outcome.</summary>
+    private static int RunLua(string file) =>
+        new LuaScriptRunner(Console.Out, Console.Error)
+            .AddNativeModule("rapidjson", JsonModule.Register)
+            .AddNativeModule("protobuf.c", ProtobufModule.Register)
+            .Run(file);
+
+    /// <summary>What the first frame shows: a sample scene (--scene) or the launch.</summary>
+    private bool OpenFirstScene()
+    {
+        SampleSceneList.RegisterAll();
+        if (_options.Scene == null) return true;
+        if (SceneManager.LoadScene(_options.Scene) != null) return true;
+        Log.Error($"DesktopHost.OpenFirstScene: there is no scene named '{_options.Scene}' (samples: {string.Join(", ", SampleSceneList.Names)}).");
+        return false;
+    }
+
     private int RunHeadless()
     {
         Log.Info("DesktopHost: headless run");
+        Graphics.Initialize(new NullGraphicsDevice());
+        if (!OpenFirstScene()) return 1;
         var clock = Stopwatch.StartNew();
         double last = 0;
         for (int frame = 0; !Engine.QuitRequested; frame++)
@@ -102,71 +124,58 @@ public sealed class DesktopHost
 
     private int RunWindowed()
     {
-        if (System.OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DesktopWindow.DisplayAvailable)
         {
             // Opening a window without a display ends the process; say why instead.
             Log.Error("DesktopHost.RunWindowed: no display is available; run under a display server (xvfb-run) or pass --headless.");
             return 1;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Screen.Width, Screen.Height, "Vandoria");
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("DesktopHost.RunWindowed: the window could not be opened.");
-            return 1;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        bool paused = false;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        DesktopWindow window;
         try
         {
+            window = DesktopWindow.Open("Vandoria", Screen.Width, Screen.Height, resizable: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Log.Error("DesktopHost.RunWindowed: the window could not be opened: " + e.Message);
+            return 1;
+        }
+        try
+        {
+            if (!OpenFirstScene()) return 1;
+            bool paused = false;
+            var clock = Stopwatch.StartNew();
+            double last = 0;
             for (int frame = 0; !Engine.QuitRequested; frame++)
             {
-                bool lastFrame = _options.Frames > 0 && frame == _options.Frames - 1;
-                if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
-                bool nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+                if (window.ShouldClose) { Application.Quit(); break; }
+                bool nowPaused = !window.IsFocused || window.IsMinimized;
                 if (nowPaused != paused)
                 {
                     paused = nowPaused;
                     Engine.SetPaused(paused);
                 }
-                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                bool lastFrame = _options.Frames > 0 && frame == _options.Frames - 1;
+                if (lastFrame && _options.Screenshot != null) window.CaptureNextFrame(_options.Screenshot);
                 double now = clock.Elapsed.TotalSeconds;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
                 Engine.Step((float)(now - last));
                 last = now;
-                if (lastFrame && _options.Screenshot != null) WriteScreenshot(_options.Screenshot);
-                Raylib.EndDrawing();
-                if (lastFrame) { Application.Quit(); break; }
+                window.PollEvents();
+                if (lastFrame)
+                {
+                    if (_options.Screenshot != null) Log.Info($"DesktopHost: screenshot written to {_options.Screenshot}");
+                    Application.Quit();
+                    break;
+                }
                 WaitForNextFrame(clock, now);
             }
         }
         finally
         {
-            Raylib.CloseWindow();
+            window.Close();
         }
         Log.Info($"DesktopHost: quit after {Time.FrameCount} frames");
         return 0;
-    }
-
-    private static void WriteScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (!Raylib.ExportImage(img, path)) Log.Error($"DesktopHost.WriteScreenshot: could not write '{path}'.");
-            else Log.Info($"DesktopHost: screenshot written to {path}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
     }
 
     private void WaitForNextFrame(Stopwatch clock, double frameStart)

@@ -65,4 +65,27 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("'Nope.Field' is not a writable public static field of the framework", r.Output);
     }
+
+    [Fact]
+    public void A_sample_scene_opens_headless_and_an_unknown_one_is_refused()
+    {
+        var ok = ClientProcess.Run(["--headless", "--frames", "10", "--scene", "RenderSample", "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.True(ok.ExitCode == 0, ok.Output);
+        var bad = ClientProcess.Run(["--headless", "--frames", "10", "--scene", "NoSuchScene", "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Contains("there is no scene named 'NoSuchScene'", bad.Output);
+    }
+
+    [Theory]
+    [InlineData("local t = require('rapidjson').decode('{\"n\":3}')\nassert(t.n == 3)\nCS.Kovel.Engine.Step(0.1)\nprint('frames', CS.Kovel.Time.FrameCount)", 0, "frames\t1")]
+    [InlineData("local function f() error('deep failure') end\nf()", 1, "deep failure")]
+    public void Lua_files_run_in_a_game_like_vm(string source, int exitCode, string printed)
+    {
+        var file = Path.Combine(_dir, "script.lua");
+        File.WriteAllText(file, source);
+        var r = ClientProcess.Run(["--headless", "--run-lua", file, "--data-dir", Path.Combine(_dir, "data")]);
+        Assert.True(r.ExitCode == exitCode, r.Output);
+        Assert.Contains(printed, r.Output);
+        if (exitCode == 1) Assert.Contains("stack traceback:", r.Output);
+    }
 }
