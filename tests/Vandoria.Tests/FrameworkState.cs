@@ -15,6 +15,9 @@ internal static class FrameworkState
         SDKManager.ResetState();
         FrameManager.ResetState();
         FileRequests.ResetState();
+        HotFixManager.ResetState();
+        HotFixWindow.ResetState();
+        HotFixStore.BeforeWrite = null;
         LanguageConfig.Dictionary = null;
         ProjectSetting.Debugging = false;
         JavaClasses.Reset();

@@ -25,6 +25,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     private readonly List<RequestLogEntry> _requests = new(); // guarded by _logLock
     private readonly List<FaultRule> _faults = new(); // guarded by _faults
     private readonly Dictionary<FaultRule, int> _faultUses = new(); // guarded by _faults
+    private readonly List<(string Prefix, string Folder)> _trees = new();
     private int _stopped;
 
     private DevServerHost(WebApplication app, IFileProvider? files, TextWriter? output, StreamWriter? logFile)
@@ -94,6 +95,13 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
         app.Use(host.LogRequestAsync);
         app.Use(host.ApplyFaultsAsync);
+        foreach (var (prefix, folder) in options.ResourceTrees)
+        {
+            var full = Path.GetFullPath(folder);
+            if (!Directory.Exists(full)) throw new DirectoryNotFoundException("DevServerHost.Start: no resource folder " + full);
+            host._trees.Add(("/" + prefix.Trim('/'), full));
+        }
+        if (host._trees.Count > 0) app.Use(host.ServeResourceAsync);
         foreach (var add in options.Endpoints) add(app);
         if (files != null)
         {
@@ -231,14 +239,67 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>The path with every run of slashes made one (clients join a base ending in "/" with "/" + name).</summary>
+    public static string NormalizePath(string path)
+    {
+        var sb = new System.Text.StringBuilder(path.Length);
+        foreach (char c in path)
+            if (c != '/' || sb.Length == 0 || sb[^1] != '/') sb.Append(c);
+        return sb.ToString();
+    }
+
+    /// <summary>The file a resource-tree request names, or null when it names none (or anything outside the folder).</summary>
+    private string? ResolveResource(string requestPath)
+    {
+        var path = NormalizePath(requestPath);
+        foreach (var (prefix, folder) in _trees)
+        {
+            if (!path.StartsWith(prefix + "/", StringComparison.Ordinal)) continue;
+            var name = path[(prefix.Length + 1)..];
+            if (name.Length == 0 || name.Contains('/') || name.Contains('\\') || name == "." || name == "..") return null;
+            var file = Path.Combine(folder, name);
+            return File.Exists(file) ? file : null;
+        }
+        return null;
+    }
+
+    private bool IsResourcePath(string requestPath)
+    {
+        var path = NormalizePath(requestPath);
+        foreach (var (prefix, _) in _trees)
+            if (path.StartsWith(prefix + "/", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private async Task ServeResourceAsync(HttpContext context, RequestDelegate next)
+    {
+        var requestPath = context.Request.Path.Value ?? "/";
+        if (!IsResourcePath(requestPath) || !(HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
+        {
+            await next(context).ConfigureAwait(false);
+            return;
+        }
+        var file = ResolveResource(requestPath);
+        if (file == null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = new FileInfo(file).Length;
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+        await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+    }
+
     private FaultRule? TakeFault(string path)
     {
+        path = NormalizePath(path);
         lock (_faults)
         {
             for (int i = 0; i < _faults.Count; i++)
             {
                 var rule = _faults[i];
-                if (!string.Equals(rule.Path, path, StringComparison.Ordinal)) continue;
+                if (!string.Equals(NormalizePath(rule.Path), path, StringComparison.Ordinal)) continue;
                 int uses = ++_faultUses[rule];
                 if (uses >= rule.Times)
                 {
@@ -253,6 +314,11 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     private byte[]? ReadFile(string path)
     {
+        if (IsResourcePath(path))
+        {
+            var file = ResolveResource(path);
+            return file == null ? null : File.ReadAllBytes(file);
+        }
         if (_files == null) return null;
         var info = _files.GetFileInfo(path);
         if (!info.Exists || info.IsDirectory) return null;

@@ -26,4 +26,10 @@ public sealed class DevServerOptions
     /// after the request log and fault rules, and win over a static file of the same path.
     /// </summary>
     public List<Action<WebApplication>> Endpoints { get; } = new();
+
+    /// <summary>
+    /// Folders served flat under an address prefix (for example "/res/android2021" to a packer's server
+    /// folder): a request names one file directly inside the folder; repeated slashes count as one.
+    /// </summary>
+    public Dictionary<string, string> ResourceTrees { get; } = new(StringComparer.Ordinal);
 }

@@ -1,7 +1,7 @@
 namespace DevServer;
 
 /// <summary>
-/// Makes requests for <paramref name="Path"/> (exact, case-sensitive, without the query) misbehave, for
+/// Makes requests for <paramref name="Path"/> (exact and case-sensitive once runs of slashes count as one; without the query) misbehave, for
 /// the next <paramref name="Times"/> matching requests; after that the path is served normally.
 /// </summary>
 public sealed record FaultRule(string Path, FaultKind Kind, int Times = 1, int StatusCode = 500);

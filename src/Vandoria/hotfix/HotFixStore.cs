@@ -1,0 +1,137 @@
+using System.Text;
+
+/// <summary>
+/// The only place the hot update touches the persistent folder. Names from manifests are outside input:
+/// each must be a plain stored name of the naming rule (hex digest plus a short extension, or the
+/// manifest's own names) before anything is written or deleted, and every path stays directly inside the
+/// folder. Files are written to a temporary name and renamed, so a crash never leaves half a file under a
+/// real name.
+/// </summary>
+public static class HotFixStore
+{
+    /// <summary>Suffix of files being written; left only by a crash and removed at the next update check.</summary>
+    public const string TemporarySuffix = ".hotfix-part";
+
+    /// <summary>Test seam: runs before each write with the final path; throwing stands for a full disk.</summary>
+    internal static Action<string>? BeforeWrite;
+
+    /// <summary>True for a name the naming rule can produce: 32 lower-case hex digits, a dot and 1-16 lower-case letters or digits, optionally "_cache".</summary>
+    public static bool IsPlainName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 64) return false;
+        var span = name.AsSpan();
+        if (span.EndsWith("_cache", StringComparison.Ordinal)) span = span[..^6];
+        if (span.Length < 34) return false;
+        for (int i = 0; i < 32; i++)
+            if (!char.IsAsciiHexDigitLower(span[i]) && !char.IsAsciiDigit(span[i])) return false;
+        if (span[32] != '.') return false;
+        var ext = span[33..];
+        if (ext.Length > 16) return false;
+        foreach (var c in ext)
+            if (!char.IsAsciiLetterLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>True for 32 lower-case hex digits (a content digest; it becomes part of a server address).</summary>
+    public static bool IsDigest(string? md5)
+    {
+        if (md5 == null || md5.Length != 32) return false;
+        foreach (var c in md5)
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>Throws <see cref="InvalidDataException"/> when an entry's name or digest could reach outside its place.</summary>
+    public static void CheckEntries(HotFixVersion version)
+    {
+        foreach (var (key, file) in version.ResFileByName)
+        {
+            if (!IsPlainName(key) || !IsPlainName(file.Name))
+                throw new InvalidDataException("HotFixStore.CheckEntries: not a plain stored file name: '" + key + "'");
+            if (!IsDigest(file.MD5))
+                throw new InvalidDataException("HotFixStore.CheckEntries: not a content digest: '" + file.MD5 + "' of " + key);
+            if (file.Size < 0)
+                throw new InvalidDataException("HotFixStore.CheckEntries: negative size of " + key);
+        }
+    }
+
+    /// <summary>The path of <paramref name="name"/> directly inside <paramref name="folder"/>, or null when the name is not plain.</summary>
+    public static string? PathInside(string folder, string name)
+    {
+        if (!IsPlainName(name)) return null;
+        var root = Path.GetFullPath(folder);
+        var path = Path.GetFullPath(Path.Combine(root, name));
+        return string.Equals(Path.GetDirectoryName(path), root.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal) ? path : null;
+    }
+
+    private static string RequirePath(string folder, string name) =>
+        PathInside(folder, name) ?? throw new InvalidDataException("HotFixStore: refused a name that is not a plain stored file name: '" + name + "'");
+
+    /// <summary>Writes a whole file under a temporary name, then renames it over <paramref name="name"/>.</summary>
+    public static void Write(string folder, string name, ReadOnlySpan<byte> bytes)
+    {
+        var path = RequirePath(folder, name);
+        BeforeWrite?.Invoke(path);
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                stream.Write(bytes);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    public static void WriteText(string folder, string name, StringBuilder text) =>
+        Write(folder, name, new UTF8Encoding(false).GetBytes(text.ToString()));
+
+    /// <summary>Deletes <paramref name="name"/> directly inside the folder when it is there; a name that is not plain is refused.</summary>
+    public static void Delete(string folder, string name)
+    {
+        var path = RequirePath(folder, name);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    public static bool Exists(string folder, string name)
+    {
+        var path = PathInside(folder, name);
+        return path != null && File.Exists(path);
+    }
+
+    /// <summary>
+    /// Deletes the stored files directly inside the folder (never sub-folders). Files of other owners that
+    /// share the folder, the stored preferences among them, do not follow the naming rule and stay.
+    /// </summary>
+    public static void DeleteStoredFiles(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var path in Directory.EnumerateFiles(folder))
+        {
+            var name = Path.GetFileName(path);
+            if (IsPlainName(name) || (name.EndsWith(TemporarySuffix, StringComparison.Ordinal) && IsPlainName(name[..^TemporarySuffix.Length])))
+                File.Delete(path);
+        }
+    }
+
+    /// <summary>Removes what an interrupted write left behind.</summary>
+    public static void RemoveTemporaryFiles(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var path in Directory.EnumerateFiles(folder, "*" + TemporarySuffix))
+        {
+            var name = Path.GetFileName(path);
+            if (IsPlainName(name[..^TemporarySuffix.Length])) TryDelete(path);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

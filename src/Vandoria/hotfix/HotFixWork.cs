@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Text;
+using Kovel;
+
+/// <summary>
+/// Downloads the update check's foreground list before the game starts, one file after the other, storing
+/// each file and the growing device manifest at once so an interrupted update resumes where it stopped.
+/// </summary>
+public class HotFixWork
+{
+    private readonly StringBuilder _stringBuilder;
+    private readonly string _versionFileName;
+    private readonly string _localVersionPath;
+    private readonly List<HotFixFile> _hotFixFileList;
+    private readonly HotFixCompletes _completesFunc;
+    private HotFixFile? _hotFixFile;
+    private double _size;
+    private readonly string _totalSize;
+    private readonly double _totalSizeNum;
+    private float lastSendTimer;
+    private double lastDownSize;
+    private float _lastSendTimer;
+    private double _lastDownSize;
+
+    public HotFixWork(string versionFileName, StringBuilder stringBuilder, List<HotFixFile> hotFixFileList, HotFixCompletes completesFunc)
+    {
+        _versionFileName = versionFileName;
+        _stringBuilder = stringBuilder;
+        _hotFixFileList = hotFixFileList;
+        _completesFunc = completesFunc;
+        _localVersionPath = Application.PersistentDataPath + "/" + versionFileName;
+        foreach (var f in hotFixFileList) _totalSizeNum += f.Size;
+        _totalSize = HotFixManager.GetSizeString(_totalSizeNum);
+
+        if (Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork
+            || (AssetDataPath.ChannelStatus == 5 && ServerConfig.Flags))
+        {
+            HotFixWindow.SetSliderShow(true);
+            Load();
+            return;
+        }
+        HotFixWindow.ShowTipsTwoKey(L.Language(12, _totalSize), yes =>
+        {
+            if (!yes)
+            {
+                SDKManager.GetInstance().MsdkApi.QuitNow();
+                return;
+            }
+            HotFixWindow.SetSliderShow(true);
+            Load();
+        }, false);
+    }
+
+    /// <summary>The device manifest's path.</summary>
+    public string LocalVersionPath => _localVersionPath;
+
+    private void Load()
+    {
+        HotFixWindow.ShowBubbleTips(L.Language(13) + HotFixManager.GetSizeString(_size) + "/" + _totalSize, false);
+        HotFixWindow.SetSliderValue(_totalSizeNum > 0 ? (float)(_size / _totalSizeNum) : 1f);
+        float now = (float)Time.GameTime;
+        float elapsed = now - lastSendTimer;
+        double kb = elapsed > 0 ? Math.Floor((float)(_size - lastDownSize) / elapsed * 0.0009765625f) : 0;
+        HotFixWindow.SetdownloadSpeedTxt(L.Language(19, kb.ToString(CultureInfo.InvariantCulture)));
+        lastDownSize = _size;
+        lastSendTimer = now;
+
+        if (_hotFixFileList.Count == 0)
+        {
+            OnCompletes();
+            return;
+        }
+        _hotFixFile = _hotFixFileList[0];
+        var loader = new HotFixDownLoader(_hotFixFile.Name);
+        loader.SetHttpWebVersion(_hotFixFile.MD5);
+        loader.Load(HotFixPathStatus.HttpWebReques, HotFixDownLoaderEvent);
+    }
+
+    private void HotFixDownLoaderEvent(HotFixEvent hotEvt, byte[]? bytes)
+    {
+        var file = _hotFixFile!;
+        if (hotEvt == HotFixEvent.Error || bytes == null || HotFixNaming.Md5Hex(bytes) != file.MD5)
+        {
+            if (hotEvt == HotFixEvent.Complete) L.LogError("HotFixWork.HotFixDownLoaderEvent: the content of " + file.Name + " does not match its digest");
+            HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
+            {
+                if (yes) Load();
+                else SDKManager.GetInstance().MsdkApi.QuitNow();
+            }, false);
+            return;
+        }
+        try
+        {
+            SaveHotFixFile(bytes);
+            SendSDKDownLoad();
+            _size += file.Size;
+            _hotFixFileList.RemoveAt(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            L.LogError("HotFixWork.SaveHotFixFile: " + file.Name + " could not be stored: " + e.Message);
+            HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
+            return;
+        }
+        Load();
+    }
+
+    private void SaveHotFixFile(byte[] bytes)
+    {
+        var folder = Application.PersistentDataPath;
+        HotFixStore.Write(folder, _hotFixFile!.Name, bytes);
+        _stringBuilder.Append(HotFixManifestText.DeviceEntryLine(_hotFixFile));
+        HotFixStore.WriteText(folder, _versionFileName, _stringBuilder);
+    }
+
+    private void SendSDKDownLoad()
+    {
+        float now = (float)Time.GameTime;
+        if (now <= _lastSendTimer + 1f) return;
+        _lastSendTimer = now;
+        double kb = Math.Floor((float)(_size - _lastDownSize) * 0.0009765625f);
+        _lastDownSize = _size;
+        SDKManager.GetInstance().MsdkApi.AfSdk_Event("SendDown," + ((long)_totalSizeNum).ToString(CultureInfo.InvariantCulture) + ","
+            + ((long)_size).ToString(CultureInfo.InvariantCulture) + "," + kb.ToString(CultureInfo.InvariantCulture)
+            + ",TotalResource," + ServerConfig.ResVersion.ToString(CultureInfo.InvariantCulture) + ",");
+    }
+
+    private void OnCompletes()
+    {
+        HotFixWindow.SetSliderShow(false);
+        _completesFunc();
+    }
+}
