@@ -97,7 +97,8 @@ public sealed class DesktopHost
     private bool OpenFirstScene()
     {
         SampleSceneList.RegisterAll();
-        if (_options.Scene == null) return true;
+        LaunchScene.Register();
+        if (_options.Scene == null) return SceneManager.LoadScene(LaunchScene.Name) != null;
         if (SceneManager.LoadScene(_options.Scene) != null) return true;
         Log.Error($"DesktopHost.OpenFirstScene: there is no scene named '{_options.Scene}' (samples: {string.Join(", ", SampleSceneList.Names)}).");
         return false;
