@@ -1,0 +1,57 @@
+namespace Kovel.Scripting.Lpeg;
+
+internal enum OpCode : byte
+{
+    Any,
+    Char,
+    Literal,
+    Set,
+    Span,
+    Behind,
+    Ret,
+    End,
+    Choice,
+    Jmp,
+    Call,
+    Commit,
+    PartialCommit,
+    BackCommit,
+    FailTwice,
+    Fail,
+    OpenCapture,
+    CloseCapture,
+    FullCapture,
+    CloseRunTime,
+}
+
+internal struct Instruction
+{
+    public OpCode Op;
+    public CaptureKind Capture;
+
+    /// <summary>Jump target, byte, count, set or literal index, depending on the op.</summary>
+    public int Arg;
+
+    /// <summary>Length of a full capture.</summary>
+    public int Length;
+
+    public long Key;
+}
+
+/// <summary>The compiled form of a pattern: a flat instruction list with its byte sets and literals.</summary>
+internal sealed class PatternProgram
+{
+    public PatternProgram(Instruction[] code, ulong[] sets, byte[][] literals)
+    {
+        Code = code;
+        Sets = sets;
+        Literals = literals;
+    }
+
+    public Instruction[] Code { get; }
+
+    /// <summary>Four words per set.</summary>
+    public ulong[] Sets { get; }
+
+    public byte[][] Literals { get; }
+}

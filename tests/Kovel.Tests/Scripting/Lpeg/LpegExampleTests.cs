@@ -1,0 +1,185 @@
+namespace Kovel.Tests.Scripting.Lpeg;
+
+/// <summary>Complete small parsers written the way scripts write them.</summary>
+public sealed class LpegExampleTests : IDisposable
+{
+    private readonly LuaHarness lua = new();
+
+    public void Dispose() => lua.Dispose();
+
+    private const string Balanced = """
+local balanced = P{ "B", B = "(" * ((1 - S"()") + V"B")^0 * ")" }
+local whole = balanced * -1
+
+""";
+
+    [Theory]
+    [InlineData("()", "true")]
+    [InlineData("(a(b)c)", "true")]
+    [InlineData("((x)(y(z)))", "true")]
+    [InlineData("(()", "false")]
+    [InlineData("())", "false")]
+    [InlineData(")(", "false")]
+    public void Balanced_parentheses(string text, string expected) =>
+        Assert.Equal(expected, lua.Run(Balanced + $"return tostring(match(whole, '{text}') ~= nil)"));
+
+    [Fact]
+    public void Balanced_parentheses_deeply_nested_without_crashing()
+    {
+        Assert.Equal("20001", lua.Run(Balanced + "return tostring(match(balanced, string.rep('(', 10000) .. string.rep(')', 10000)))"));
+        string tooDeep = lua.ErrorOf(Balanced + "match(balanced, string.rep('(', 300000))");
+        Assert.Contains("backtrack stack overflow", tooDeep, StringComparison.Ordinal);
+        Assert.Equal("3", lua.Run(Balanced + "return tostring(match(balanced, '()'))"));
+    }
+
+    private const string Csv = """
+local field = '"' * Cs(((P(1) - '"') + P'""' / '"')^0) * '"' + C((1 - S',\n"')^0)
+local record = Ct(field * (',' * field)^0) * (P'\n' + -1)
+
+""";
+
+    [Theory]
+    [InlineData("a,b,c", "{a,b,c}")]
+    [InlineData("one,,three", "{one,,three}")]
+    [InlineData("\"quoted, with comma\",plain", "{quoted, with comma,plain}")]
+    [InlineData("\"she said \"\"hi\"\"\",x", "{she said \"hi\",x}")]
+    [InlineData("", "{}")]
+    public void Csv_fields(string line, string expected)
+    {
+        string quoted = line.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("'", "\\'", StringComparison.Ordinal);
+        Assert.Equal(expected, lua.Run(Csv + $"return show(match(record, '{quoted}'))"));
+    }
+
+    private const string Arithmetic = """
+local space = S" \t"^0
+local number = C(P"-"^-1 * R"09"^1 * (P"." * R"09"^1)^-1) / tonumber * space
+local function token(s) return P(s) * space end
+local addop = C(S"+-") * space
+local mulop = C(S"*/") * space
+local function fold(acc, op, v)
+  if op == "+" then return acc + v elseif op == "-" then return acc - v
+  elseif op == "*" then return acc * v else return acc / v end
+end
+local calc = P{ "Exp",
+  Exp = Cf(V"Term" * Cg(addop * V"Term")^0, fold),
+  Term = Cf(V"Factor" * Cg(mulop * V"Factor")^0, fold),
+  Factor = number + token"(" * V"Exp" * token")",
+}
+local program = space * calc * -1
+
+""";
+
+    [Theory]
+    [InlineData("1 + 2", "3")]
+    [InlineData("2 + 3 * 4", "14")]
+    [InlineData("(2 + 3) * 4", "20")]
+    [InlineData("10 - 4 - 3", "3")]
+    [InlineData("2 * (3 + 4) - 10 / 4", "11.5")]
+    [InlineData(" -3 * -2 ", "6")]
+    [InlineData("1 +", "nil")]
+    [InlineData("(1", "nil")]
+    public void Arithmetic_expressions_evaluate(string text, string expected) =>
+        Assert.Equal(expected, lua.Run(Arithmetic + $"return tostring(match(program, '{text}'))"));
+
+    [Fact]
+    public void Global_substitution_with_Cs()
+    {
+        const string gsub = """
+local function gsub(s, patt, repl)
+  patt = P(patt)
+  return match(Cs((patt / repl + 1)^0), s)
+end
+
+""";
+        Assert.Equal("hexxo worxd", lua.Run(gsub + "return gsub('hello world', 'l', 'x')"));
+        Assert.Equal("[one] [two] 3", lua.Run(gsub + "return gsub('one two 3', R'az'^1, '[%0]')"));
+        Assert.Equal("X Y z", lua.Run(gsub + "return gsub('x y z', C(R'az'), { x = 'X', y = 'Y' })"));
+        Assert.Equal("a-b-c", lua.Run(gsub + "return gsub('a b  c', P' '^1, '-')"));
+        Assert.Equal("ABC", lua.Run(gsub + "return gsub('abc', C(1), string.upper)"));
+    }
+
+    [Theory]
+    [InlineData("[[plain]]", "plain")]
+    [InlineData("[==[has ]] and ]=] inside]==]", "has ]] and ]=] inside")]
+    [InlineData("[=[a]==]b]=]", "a]==]b")]
+    [InlineData("[==[not closed]=]", "nil")]
+    public void Long_brackets_with_back_references(string text, string expected)
+    {
+        const string grammar = """
+local equals = P"="^0
+local open = "[" * Cg(equals, "init") * "[" * P"\n"^-1
+local close = "]" * C(equals) * "]"
+local closeeq = Cmt(close * Cb"init", function(s, i, a, b) return a == b end)
+local long = open * C((P(1) - closeeq)^0) * close / 1
+
+""";
+        Assert.Equal(expected, lua.Run(grammar + $"return tostring(match(long, '{text}'))"));
+    }
+
+    [Fact]
+    public void Name_value_lists_and_splitting()
+    {
+        const string code = """
+local space = S" \t\n"^0
+local name = C(R("az", "AZ")^1) * space
+local sep = S",;" * space
+local pair = Cg(name * "=" * space * name) * sep^-1
+local list = Cf(Ct"" * pair^0, rawset)
+local function split(s, sep)
+  sep = P(sep)
+  local elem = C((1 - sep)^0)
+  return match(Ct(elem * (sep * elem)^0), s)
+end
+return show(match(list, "a=b, c = d; e=f")) .. " " .. show(split("a,b,,c", ","))
+
+""";
+        Assert.Equal("{a=b,c=d,e=f} {a,b,,c}", lua.Run(code));
+    }
+
+    [Fact]
+    public void Nested_match_inside_a_match_time_function()
+    {
+        const string code = """
+local digits = C(R"09"^1)
+local inner = Cmt(C(R"az"^1), function(s, i, word) return true, match(C(1)^0 / function(...) return select("#", ...) end, word) end)
+return all(match(inner * digits, "abc123"))
+
+""";
+        Assert.Equal("3 123", lua.Run(code));
+    }
+
+    [Fact]
+    public void Dropped_patterns_are_collected()
+    {
+        const string code = """
+for i = 1, 20000 do local p = (P"a" * i + C(S"xyz") / tostring)^1 end
+collectgarbage() collectgarbage()
+local keep = C(R"az"^1)
+for i = 1, 20000 do local p = keep * i end
+collectgarbage()
+return match(keep, "ok")
+
+""";
+        Assert.Equal("ok", lua.Run(code));
+    }
+
+    [Fact]
+    public void Long_subject_and_many_captures()
+    {
+        Assert.Equal("100000", lua.Run("return tostring(#match(Ct(C(1)^0), string.rep('x', 100000)))"));
+        Assert.Equal("1000001", lua.Run("return tostring(match(P'x'^0, string.rep('x', 1000000)))"));
+        Assert.Equal("200000", lua.Run("return tostring(#match(Cs((P'x' / 'yy')^0), string.rep('x', 100000)))"));
+    }
+
+    [Fact]
+    public void A_rule_calling_itself_last_runs_in_constant_stack()
+    {
+        Assert.Equal("500002", lua.Run("return tostring(match(P{ 'S', S = P'b' + 'a' * V'S' }, string.rep('a', 500000) .. 'b'))"));
+    }
+
+    [Fact]
+    public void Module_opens_once_and_patterns_have_methods()
+    {
+        Assert.Equal("true 3 pattern", lua.Run("return all(require('lpeg') == lpeg, (P'a' * 'b'):match('ab'), lpeg.type(-P'a'))"));
+    }
+}
