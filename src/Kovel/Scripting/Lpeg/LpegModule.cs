@@ -50,6 +50,9 @@ public static unsafe class LpegModule
         ("setmaxstack", SetMaxStackFunction), ("type", TypeFunction),
     ];
 
+    private const long BlockMarker = 0x5454_4150_4745_504C; // "LPEGPATT"
+    private const int BlockSize = 16;
+
     private static long nextSlot;
 
     /// <summary>Installs <c>package.preload["lpeg"]</c> in the given state.</summary>
@@ -66,6 +69,10 @@ public static unsafe class LpegModule
             {
                 throw new InvalidOperationException("LpegModule.Register: wrapper did not load: " + state.ToString(-1));
             }
+            state.NewMetaTable(MetatableName);
+            state.PushCFunction(CollectFunction);
+            state.SetField(-2, "__gc");
+            int metatable = state.GetTop();
             state.CreateTable(0, Functions.Length + 1);
             foreach ((string name, LuaFunction function) in Functions)
             {
@@ -77,11 +84,11 @@ public static unsafe class LpegModule
             {
                 throw new InvalidOperationException("LpegModule.Register: index helper did not load");
             }
-            state.PushCClosure(MatchFunction, 1);
+            state.PushCopy(metatable);
+            state.PushCClosure(MatchFunction, 2);
             state.SetField(-2, "match");
-            state.NewMetaTable(MetatableName);
-            state.PushCFunction(CollectFunction);
-            state.SetField(-2, "__gc");
+            state.PushCopy(metatable);
+            state.Remove(metatable);
             if (state.PCall(2, 1, 0) != LuaStatus.OK)
             {
                 throw new InvalidOperationException("LpegModule.Register: wrapper failed: " + state.ToString(-1));
@@ -136,15 +143,27 @@ public static unsafe class LpegModule
         {
             return null;
         }
-        IntPtr handle = *(IntPtr*)ud;
+        return FromBlock(L, idx, ud);
+    }
+
+    // The metatable alone does not prove the block is ours (the debug library can set it on any userdata),
+    // so the block also carries its size and a marker before the handle is trusted.
+    private static Pattern? FromBlock(IntPtr L, int idx, IntPtr ud)
+    {
+        if (lua_rawlen(L, idx) != BlockSize || ((long*)ud)[0] != BlockMarker)
+        {
+            return null;
+        }
+        IntPtr handle = ((IntPtr*)ud)[1];
         return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as Pattern;
     }
 
     private static int NewPattern(IntPtr L, PatternNode tree, int constants)
     {
         lua_checkstack(L, 4);
-        IntPtr ud = lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
-        *(IntPtr*)ud = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree)));
+        IntPtr ud = lua_newuserdatauv(L, BlockSize, 1);
+        ((long*)ud)[0] = BlockMarker;
+        ((IntPtr*)ud)[1] = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree)));
         fixed (byte* name = "lpeg-pattern\0"u8)
         {
             lua_getfield(L, RegistryIndex, name);
@@ -165,10 +184,10 @@ public static unsafe class LpegModule
         {
             ud = luaL_testudata(L, 1, name);
         }
-        if (ud != IntPtr.Zero && *(IntPtr*)ud != IntPtr.Zero)
+        if (ud != IntPtr.Zero && FromBlock(L, 1, ud) != null)
         {
-            GCHandle.FromIntPtr(*(IntPtr*)ud).Free();
-            *(IntPtr*)ud = IntPtr.Zero;
+            GCHandle.FromIntPtr(((IntPtr*)ud)[1]).Free();
+            ((IntPtr*)ud)[1] = IntPtr.Zero;
         }
         return 0;
     }
@@ -507,7 +526,14 @@ public static unsafe class LpegModule
             int n = lua_gettop(L);
             Pattern pattern;
             int constants = 0;
-            Pattern? given = ReadPattern(L, 1);
+            Pattern? given = null;
+            if (lua_type(L, 1) == TUserData && lua_getmetatable(L, 1) != 0)
+            {
+                // Compared against the metatable kept as an upvalue: cheaper than a registry look-up per match.
+                bool ours = lua_rawequal(L, -1, RegistryIndex - 2) != 0;
+                lua_settop(L, -2);
+                given = ours ? FromBlock(L, 1, lua_touserdata(L, 1)) : null;
+            }
             if (given != null)
             {
                 pattern = given;
@@ -529,7 +555,7 @@ public static unsafe class LpegModule
                 throw new LpegException($"bad argument #2 to 'match' (string expected, got {ArgTypeName(L, 2)})");
             }
             nuint len;
-            byte* s = lua_tolstring(L, 2, &len);
+            byte* s = lua_type(L, 2) == TString ? lua_tostringvalue(L, 2, &len) : lua_tolstring(L, 2, &len);
             if (len > int.MaxValue)
             {
                 throw new LpegException("bad argument #2 to 'match' (subject too long)");

@@ -140,16 +140,8 @@ internal sealed unsafe class Matcher
                     goto Fail;
                 case OpCode.Span:
                     {
-                        int b = ins.Arg << 2;
-                        while (i < len)
-                        {
-                            int c = s[i];
-                            if (((sets[b + (c >> 6)] >> (c & 63)) & 1) == 0)
-                            {
-                                break;
-                            }
-                            i++;
-                        }
+                        int run = new ReadOnlySpan<byte>(s + i, len - i).IndexOfAnyExcept(program.SpanSets[ins.Arg]);
+                        i = run < 0 ? len : i + run;
                         pc++;
                         continue;
                     }

@@ -192,6 +192,12 @@ internal static class PatternBuilder
                 return Nullable(p.Grammar!.Bodies[p.Grammar.Start], visiting);
             case NodeKind.Call:
                 {
+                    // A rule met again while its own answer is pending means a left-recursive cycle, which the grammar rejects.
+                    bool? known = p.Grammar!.Nullable[p.Rule];
+                    if (known.HasValue)
+                    {
+                        return known.Value;
+                    }
                     visiting ??= [];
                     if (!visiting.Add((p.Grammar!, p.Rule)))
                     {
@@ -199,6 +205,7 @@ internal static class PatternBuilder
                     }
                     bool r = Nullable(p.Grammar!.Bodies[p.Rule], visiting);
                     visiting.Remove((p.Grammar!, p.Rule));
+                    p.Grammar.Nullable[p.Rule] = r;
                     return r;
                 }
             default:

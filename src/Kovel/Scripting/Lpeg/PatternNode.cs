@@ -49,7 +49,11 @@ internal sealed class GrammarRules
         Keys = keys;
         Bodies = bodies;
         Start = start;
+        Nullable = new bool?[bodies.Length];
     }
+
+    /// <summary>Whether each rule may match the empty string, filled in as it is first asked.</summary>
+    public bool?[] Nullable { get; }
 
     public object[] Keys { get; }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Kovel.Scripting.Lpeg;
 
 internal enum OpCode : byte
@@ -46,7 +48,24 @@ internal sealed class PatternProgram
         Code = code;
         Sets = sets;
         Literals = literals;
+        SpanSets = new SearchValues<byte>[sets.Length / 4];
+        var members = new List<byte>(256);
+        for (int k = 0; k < SpanSets.Length; k++)
+        {
+            members.Clear();
+            for (int c = 0; c < 256; c++)
+            {
+                if (((sets[(k * 4) + (c >> 6)] >> (c & 63)) & 1) != 0)
+                {
+                    members.Add((byte)c);
+                }
+            }
+            SpanSets[k] = SearchValues.Create(members.ToArray());
+        }
     }
+
+    /// <summary>The same sets in vectorised form, for runs of one class.</summary>
+    public SearchValues<byte>[] SpanSets { get; }
 
     public Instruction[] Code { get; }
 

@@ -164,6 +164,24 @@ return match(keep, "ok")
     }
 
     [Fact]
+    public void Foreign_userdata_wearing_the_pattern_metatable_is_refused()
+    {
+        const string code = """
+local mt = getmetatable(P"a")
+local f = io.tmpfile()
+local own = getmetatable(f)
+debug.setmetatable(f, mt)
+local ok, e = pcall(match, f, "a")
+local ok2, e2 = pcall(function() return f * "a" end)
+debug.setmetatable(f, own)
+f:close()
+return tostring(ok) .. " " .. tostring(ok2) .. " " .. tostring(lpeg.type(f)) .. " " .. e
+
+""";
+        Assert.Equal("false false nil bad argument #1 to 'match' (pattern expected, got userdata)", lua.Run(code));
+    }
+
+    [Fact]
     public void Long_subject_and_many_captures()
     {
         Assert.Equal("100000", lua.Run("return tostring(#match(Ct(C(1)^0), string.rep('x', 100000)))"));
