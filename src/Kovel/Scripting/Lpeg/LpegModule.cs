@@ -508,7 +508,7 @@ public static unsafe class LpegModule
     {
         if (ReadPattern(L, 1) != null)
         {
-            PushText(L, "pattern");
+            PushBytes(L, "pattern"u8);
         }
         else
         {

@@ -198,6 +198,9 @@ return tostring(ok) .. " " .. tostring(ok2) .. " " .. tostring(lpeg.type(f)) .. 
     [Fact]
     public void Module_opens_once_and_patterns_have_methods()
     {
+        // The functions handed to Lua must survive a collection of the managed heap.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         Assert.Equal("true 3 pattern", lua.Run("return all(require('lpeg') == lpeg, (P'a' * 'b'):match('ab'), lpeg.type(-P'a'))"));
     }
 }
