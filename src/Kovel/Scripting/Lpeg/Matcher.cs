@@ -138,6 +138,18 @@ internal sealed unsafe class Matcher
                         }
                     }
                     goto Fail;
+                case OpCode.TestSet:
+                    if (i < len)
+                    {
+                        int c = s[i];
+                        if (((sets[(ins.Length << 2) + (c >> 6)] >> (c & 63)) & 1) != 0)
+                        {
+                            pc++;
+                            continue;
+                        }
+                    }
+                    pc = ins.Arg;
+                    continue;
                 case OpCode.Span:
                     {
                         int run = new ReadOnlySpan<byte>(s + i, len - i).IndexOfAnyExcept(program.SpanSets[ins.Arg]);

@@ -158,6 +158,39 @@ internal static class PatternBuilder
     public static PatternNode Capture(CaptureKind kind, PatternNode p, long key = 0) =>
         new(NodeKind.Capture, p) { Capture = kind, Key = key };
 
+    /// <summary>
+    /// The bytes a match of p can start with, or null when unknown or when p may succeed without
+    /// consuming input: p fails whenever the current byte is outside the returned set.
+    /// </summary>
+    public static ulong[]? FirstBytes(PatternNode p)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        switch (p.Kind)
+        {
+            case NodeKind.Char:
+            case NodeKind.Set:
+            case NodeKind.False:
+                return AsSet(p);
+            case NodeKind.Any:
+                return p.N >= 1 ? AsSet(Any(1)) : null;
+            case NodeKind.Literal:
+                return AsSet(Char(p.Literal![0]));
+            case NodeKind.Seq:
+                return Nullable(p.A!) ? null : FirstBytes(p.A!);
+            case NodeKind.Choice:
+                {
+                    ulong[]? a = FirstBytes(p.A!);
+                    ulong[]? b = a == null ? null : FirstBytes(p.B!);
+                    return b == null ? null : [a![0] | b[0], a[1] | b[1], a[2] | b[2], a[3] | b[3]];
+                }
+            case NodeKind.Capture:
+            case NodeKind.RunTime:
+                return FirstBytes(p.A!);
+            default:
+                return null;
+        }
+    }
+
     /// <summary>Whether p can succeed without consuming input. Rule cycles read as "no": they are reported as left recursion.</summary>
     public static bool Nullable(PatternNode p) => Nullable(p, null);
 

@@ -98,10 +98,23 @@ internal sealed class PatternCompiler
                 break;
             case NodeKind.Choice:
                 {
+                    // When the first alternative can only start with certain bytes, other bytes go straight
+                    // to the second one without a backtrack entry.
+                    ulong[]? first = PatternBuilder.FirstBytes(p.A!);
+                    int test = -1;
+                    if (first != null)
+                    {
+                        test = code.Count;
+                        code.Add(new Instruction { Op = OpCode.TestSet, Length = AddSet(first) });
+                    }
                     int choice = Add(OpCode.Choice);
                     Emit(p.A!);
                     int commit = Add(OpCode.Commit);
                     Patch(choice, code.Count);
+                    if (test >= 0)
+                    {
+                        Patch(test, code.Count);
+                    }
                     Emit(p.B!);
                     Patch(commit, code.Count);
                     break;

@@ -24,6 +24,7 @@ internal enum OpCode : byte
     CloseCapture,
     FullCapture,
     CloseRunTime,
+    TestSet,
 }
 
 internal struct Instruction
@@ -34,7 +35,7 @@ internal struct Instruction
     /// <summary>Jump target, byte, count, set or literal index, depending on the op.</summary>
     public int Arg;
 
-    /// <summary>Length of a full capture.</summary>
+    /// <summary>Length of a full capture; set index of a TestSet.</summary>
     public int Length;
 
     public long Key;

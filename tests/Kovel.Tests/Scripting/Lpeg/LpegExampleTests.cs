@@ -196,6 +196,33 @@ return tostring(ok) .. " " .. tostring(ok2) .. " " .. tostring(lpeg.type(f)) .. 
     }
 
     [Fact]
+    public void Long_chains_of_sequences_and_choices_compile()
+    {
+        const string code = """
+local seq, alt = P"", P(false)
+for i = 1, 5000 do seq = seq * "x" end
+for i = 1, 2000 do alt = alt + P("kw" .. i) * -R"09" end
+return all(match(seq, string.rep("x", 5000)), match(C(alt), "kw1999"), match(alt, "kw2001"))
+
+""";
+        Assert.Equal("5001 kw1999 nil", lua.Run(code));
+    }
+
+    [Fact]
+    public void The_stack_limit_can_be_lowered_and_restored()
+    {
+        const string code = """
+local nest = P{ "N", N = "(" * V"N"^-1 * ")" }
+lpeg.setmaxstack(100)
+local ok, e = pcall(match, nest, string.rep("(", 200) .. string.rep(")", 200))
+lpeg.setmaxstack(200000)
+return tostring(ok) .. " " .. e .. " " .. match(nest, string.rep("(", 200) .. string.rep(")", 200))
+
+""";
+        Assert.Equal("false backtrack stack overflow (current limit is 100) 401", lua.Run(code));
+    }
+
+    [Fact]
     public void Module_opens_once_and_patterns_have_methods()
     {
         // The functions handed to Lua must survive a collection of the managed heap.
