@@ -60,6 +60,15 @@ internal sealed unsafe class Matcher
     {
         m.L = IntPtr.Zero;
         m.subject = null;
+        // One huge match should not pin its buffers for the thread's lifetime.
+        if (m.caps.Length > 65536)
+        {
+            m.caps = new CaptureEntry[64];
+        }
+        if (m.stack.Length > 65536)
+        {
+            m.stack = new Backtrack[64];
+        }
         spare = m;
     }
 

@@ -247,10 +247,9 @@ internal static class PatternBuilder
     }
 
     /// <summary>The number of bytes p always consumes, or -1.</summary>
-    public static int FixedLength(PatternNode p) => FixedLength(p, 0);
-
-    private static int FixedLength(PatternNode p, int depth)
+    public static int FixedLength(PatternNode p)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
         {
@@ -269,28 +268,42 @@ internal static class PatternBuilder
                 return p.Literal!.Length;
             case NodeKind.Seq:
                 {
-                    int a = FixedLength(p.A!, depth);
+                    int a = FixedLength(p.A!);
                     if (a < 0)
                     {
                         return -1;
                     }
-                    int b = FixedLength(p.B!, depth);
+                    int b = FixedLength(p.B!);
                     return b < 0 ? -1 : a + b;
                 }
             case NodeKind.Choice:
                 {
-                    int a = FixedLength(p.A!, depth);
-                    return a >= 0 && a == FixedLength(p.B!, depth) ? a : -1;
+                    int a = FixedLength(p.A!);
+                    return a >= 0 && a == FixedLength(p.B!) ? a : -1;
                 }
             case NodeKind.Capture:
-                return FixedLength(p.A!, depth);
+                return FixedLength(p.A!);
             case NodeKind.Grammar:
-                return FixedLength(p.Grammar!.Bodies[p.Grammar.Start], depth);
+                return RuleLength(p.Grammar!, p.Grammar!.Start);
             case NodeKind.Call:
-                return depth > 200 ? -1 : FixedLength(p.Grammar!.Bodies[p.Rule], depth + 1);
+                return RuleLength(p.Grammar!, p.Rule);
             default:
                 return -1;
         }
+    }
+
+    // A rule met again while its length is pending recurses, and a terminating recursion never has one fixed length.
+    private static int RuleLength(GrammarRules rules, int rule)
+    {
+        int? known = rules.FixedLengths[rule];
+        if (known.HasValue)
+        {
+            return known.Value;
+        }
+        rules.FixedLengths[rule] = -1;
+        int len = FixedLength(rules.Bodies[rule]);
+        rules.FixedLengths[rule] = len;
+        return len;
     }
 
     /// <summary>

@@ -50,7 +50,11 @@ internal sealed class GrammarRules
         Bodies = bodies;
         Start = start;
         Nullable = new bool?[bodies.Length];
+        FixedLengths = new int?[bodies.Length];
     }
+
+    /// <summary>Fixed length of each rule (-1: none), filled in as it is first asked.</summary>
+    public int?[] FixedLengths { get; }
 
     /// <summary>Whether each rule may match the empty string, filled in as it is first asked.</summary>
     public bool?[] Nullable { get; }

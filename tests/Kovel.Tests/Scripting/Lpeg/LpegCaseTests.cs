@@ -203,8 +203,10 @@ public sealed class LpegCaseTests : IDisposable
     [Fact]
     public void Errors_point_at_the_calling_line()
     {
-        string message = lua.ErrorOf("\nlocal x = R('abc')");
-        Assert.StartsWith("test:", message, StringComparison.Ordinal);
+        Assert.StartsWith("test:", lua.ErrorOf("\nlocal x = R('abc')"), StringComparison.Ordinal);
+        Assert.StartsWith("test:", lua.ErrorOf("\nlocal x = P'a' * {}"), StringComparison.Ordinal);
+        Assert.StartsWith("test:", lua.ErrorOf("\nmatch(P'a')"), StringComparison.Ordinal);
+        Assert.StartsWith("test:", lua.ErrorOf("\nP'a':match('a', 1, 2, 3) match(Carg(9), '')"), StringComparison.Ordinal);
     }
 
     [Fact]

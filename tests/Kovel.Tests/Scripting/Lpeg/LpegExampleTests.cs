@@ -209,6 +209,23 @@ return all(match(seq, string.rep("x", 5000)), match(C(alt), "kw1999"), match(alt
     }
 
     [Fact]
+    public void Grammars_whose_rules_fan_out_are_checked_in_linear_time()
+    {
+        const string code = """
+local function fan(last)
+  local g = { "r1", r40 = last }
+  for i = 1, 39 do g["r" .. i] = V("r" .. (i + 1)) * V("r" .. (i + 1)) end
+  return P(g)
+end
+local fixed = C(fan(P"x"))
+local ok, e = pcall(function() return fan(P"x"^-1)^1 end)
+return all(match(fixed, "z"), ok, e:match("loop body may accept empty string") ~= nil)
+
+""";
+        Assert.Equal("nil false true", lua.Run(code));
+    }
+
+    [Fact]
     public void The_stack_limit_can_be_lowered_and_restored()
     {
         const string code = """
