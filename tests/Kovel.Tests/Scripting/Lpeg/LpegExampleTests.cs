@@ -240,6 +240,68 @@ return tostring(ok) .. " " .. e .. " " .. match(nest, string.rep("(", 200) .. st
     }
 
     [Fact]
+    public void Random_patterns_and_subjects_never_hit_an_internal_fault()
+    {
+        const string code = """
+math.randomseed(1234)
+local atoms = {
+  function() return P(string.char(97 + math.random(0, 2))) end,
+  function() return S"abc" end,
+  function() return R"ab" end,
+  function() return P(math.random(0, 2)) end,
+  function() return P(-1) end,
+  function() return Cp() end,
+  function() return Cc(math.random(9)) end,
+}
+local function gen(d)
+  if d == 0 then return atoms[math.random(#atoms)]() end
+  local k, a = math.random(20), gen(d - 1)
+  if k == 1 then return a * gen(d - 1)
+  elseif k == 2 then return a + gen(d - 1)
+  elseif k == 3 then return a - gen(d - 1)
+  elseif k == 4 then return a ^ math.random(-2, 2)
+  elseif k == 5 then return #a
+  elseif k == 6 then return -a
+  elseif k == 7 then return C(a)
+  elseif k == 8 then return Ct(a)
+  elseif k == 9 then return Cs(a)
+  elseif k == 10 then return Cg(a, "g")
+  elseif k == 11 then return a * Cb"g"
+  elseif k == 12 then return a / "%0"
+  elseif k == 13 then return a / function(...) return select("#", ...) end
+  elseif k == 14 then return Cmt(a, function(s, i) return i end)
+  elseif k == 15 then return B(S"ab") * a
+  elseif k == 16 then return Cf(Cc(0) * a, function(x) return x end)
+  elseif k == 17 then return P{ "S", S = P"a" * V"S" + a * V"T", T = gen(d - 1) + P"b" }
+  elseif k == 18 then return a / 1 * Carg(1)
+  elseif k == 19 then return C(a) / { a = "A", [1] = "one" }
+  else return P{ V"X" * a, X = (S"ab" * V"X")^-1 } end
+end
+local faults, first, runs = 0, nil, 0
+local function note(e)
+  if tostring(e):find("internal", 1, true) then faults = faults + 1; first = first or tostring(e) end
+end
+for n = 1, 3000 do
+  local ok, p = pcall(gen, math.random(1, 4))
+  if ok then
+    for k = 1, 5 do
+      local t = {}
+      for j = 1, math.random(0, 8) do t[j] = string.char(97 + math.random(0, 2)) end
+      local ok2, e = pcall(match, p, table.concat(t), math.random(-3, 3), "extra")
+      runs = runs + 1
+      if not ok2 then note(e) end
+    end
+  else
+    note(p)
+  end
+end
+return faults .. " " .. tostring(first) .. " " .. tostring(runs > 1000)
+
+""";
+        Assert.Equal("0 nil true", lua.Run(code));
+    }
+
+    [Fact]
     public void Module_opens_once_and_patterns_have_methods()
     {
         // The functions handed to Lua must survive a collection of the managed heap.
