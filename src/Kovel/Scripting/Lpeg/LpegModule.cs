@@ -62,8 +62,11 @@ public static unsafe class LpegModule
         int top = state.GetTop();
         try
         {
-            state.GetGlobal("package");
-            state.GetField(-1, "preload");
+            // Indexing a missing table would raise outside any protected call and abort the process.
+            if (state.GetGlobal("package") != LuaType.Table || state.GetField(-1, "preload") != LuaType.Table)
+            {
+                throw new InvalidOperationException("LpegModule.Register: package.preload is missing (open the package library first)");
+            }
             int preload = state.GetTop();
             if (state.LoadBuffer(Encoding.UTF8.GetBytes(LpegWrapper.Source), "=lpeg") != LuaStatus.OK)
             {
@@ -184,10 +187,17 @@ public static unsafe class LpegModule
         {
             ud = luaL_testudata(L, 1, name);
         }
-        if (ud != IntPtr.Zero && FromBlock(L, 1, ud) != null)
+        try
         {
-            GCHandle.FromIntPtr(((IntPtr*)ud)[1]).Free();
-            ((IntPtr*)ud)[1] = IntPtr.Zero;
+            if (ud != IntPtr.Zero && FromBlock(L, 1, ud) != null)
+            {
+                GCHandle.FromIntPtr(((IntPtr*)ud)[1]).Free();
+                ((IntPtr*)ud)[1] = IntPtr.Zero;
+            }
+        }
+        catch (Exception)
+        {
+            // A finalizer has nowhere to report to, and an exception here would end the process.
         }
         return 0;
     }
@@ -506,7 +516,16 @@ public static unsafe class LpegModule
 
     private static int TypeOf(IntPtr L)
     {
-        if (ReadPattern(L, 1) != null)
+        bool pattern;
+        try
+        {
+            pattern = ReadPattern(L, 1) != null;
+        }
+        catch (Exception)
+        {
+            pattern = false;
+        }
+        if (pattern)
         {
             PushBytes(L, "pattern"u8);
         }

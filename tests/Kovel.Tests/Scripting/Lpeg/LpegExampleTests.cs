@@ -302,6 +302,14 @@ return faults .. " " .. tostring(first) .. " " .. tostring(runs > 1000)
     }
 
     [Fact]
+    public void Registering_without_the_package_library_fails_cleanly()
+    {
+        using var bare = new KeraLua.Lua(openLibs: false);
+        Assert.Throws<InvalidOperationException>(() => Kovel.Scripting.Lpeg.LpegModule.Register(bare));
+        Assert.Equal(0, bare.GetTop());
+    }
+
+    [Fact]
     public void Module_opens_once_and_patterns_have_methods()
     {
         // The functions handed to Lua must survive a collection of the managed heap.
