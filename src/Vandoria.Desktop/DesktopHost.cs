@@ -3,6 +3,7 @@ using Kovel;
 using Kovel.Rendering;
 using Kovel.Scripting;
 using Kovel.Scripting.Json;
+using Kovel.Scripting.Lpeg;
 using Kovel.Scripting.Protobuf;
 using Vandoria.Desktop.SampleScenes;
 
@@ -90,6 +91,7 @@ public sealed class DesktopHost
     private static int RunLua(string file) =>
         new LuaScriptRunner(Console.Out, Console.Error)
             .AddNativeModule("rapidjson", JsonModule.Register)
+            .AddNativeModule("lpeg", LpegModule.Register)
             .AddNativeModule("protobuf.c", ProtobufModule.Register)
             .Run(file);
 

@@ -1,0 +1,104 @@
+using System.Runtime.CompilerServices;
+using static Kovel.Scripting.Lpeg.LuaNative;
+
+namespace Kovel.Scripting.Lpeg;
+
+/// <summary>Reads a grammar table (rules by name, initial rule in entry 1) into a closed grammar.</summary>
+internal static unsafe class GrammarBuilder
+{
+    /// <summary>The rule name a Lua value stands for: a string, or an integral number as long; null for other values.</summary>
+    public static object? RuleKey(IntPtr L, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TString:
+                return ToText(L, idx);
+            case TNumber:
+                {
+                    if (lua_isinteger(L, idx) != 0)
+                    {
+                        return lua_tointegerx(L, idx, null);
+                    }
+                    double d = lua_tonumberx(L, idx, null);
+                    return d == Math.Floor(d) && Math.Abs(d) < 9.2e18 ? (long)d : d;
+                }
+            default:
+                return null;
+        }
+    }
+
+    public static PatternNode FromTable(IntPtr L, int table, out int constants)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        lua_checkstack(L, 8);
+        table = AbsIndex(L, table);
+        object startKey;
+        lua_rawgeti(L, table, 1);
+        bool startByName = lua_type(L, -1) is TString or TNumber;
+        if (startByName)
+        {
+            startKey = RuleKey(L, -1)!;
+        }
+        else if (lua_type(L, -1) == TNil)
+        {
+            throw new LpegException("grammar has no initial rule (entry 1 is missing)");
+        }
+        else
+        {
+            startKey = 1L;
+        }
+        lua_settop(L, -2);
+
+        var keys = new List<object>();
+        var bodies = new List<PatternNode>();
+        lua_pushnil(L);
+        int merged = lua_gettop(L);
+        int mergedConstants = 0;
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
+        {
+            int keyIndex = lua_gettop(L) - 1;
+            object? key = RuleKey(L, keyIndex) ?? throw new LpegException(
+                $"grammar rule keys must be strings or numbers (got a {TypeName(L, keyIndex)})");
+            if (startByName && key is long one && one == 1)
+            {
+                lua_settop(L, keyIndex);
+                continue;
+            }
+            PatternNode body = ToRule(L, keyIndex + 1, key, out int ruleConstants);
+            int combined = LpegModule.MergeConstants(L, mergedConstants, ruleConstants);
+            if (combined != 0)
+            {
+                lua_copy(L, combined, merged);
+                mergedConstants = merged;
+            }
+            keys.Add(key);
+            bodies.Add(body);
+            lua_settop(L, keyIndex);
+        }
+        int start = keys.FindIndex(k => k.Equals(startKey));
+        if (start < 0)
+        {
+            throw new LpegException($"initial rule '{PatternBuilder.RuleName(startKey)}' is not defined in given grammar");
+        }
+        if (start != 0)
+        {
+            (keys[0], keys[start]) = (keys[start], keys[0]);
+            (bodies[0], bodies[start]) = (bodies[start], bodies[0]);
+        }
+        constants = mergedConstants;
+        return PatternBuilder.Grammar(keys, bodies, 0);
+    }
+
+    private static PatternNode ToRule(IntPtr L, int idx, object key, out int constants)
+    {
+        try
+        {
+            return LpegModule.ToPattern(L, idx, "P", 1, out constants);
+        }
+        catch (LpegException) when (lua_type(L, idx) is not (TTable or TUserData or TString or TNumber or TBoolean or TFunction))
+        {
+            throw new LpegException($"rule '{PatternBuilder.RuleName(key)}' is not a pattern");
+        }
+    }
+}

@@ -1,0 +1,466 @@
+using System.Runtime.CompilerServices;
+
+namespace Kovel.Scripting.Lpeg;
+
+/// <summary>Builds pattern trees and checks them (left recursion, empty loops, fixed lengths).</summary>
+internal static class PatternBuilder
+{
+    public static PatternNode Any(int n) => n == 0 ? PatternNode.TrueNode : new PatternNode(NodeKind.Any) { N = n };
+
+    public static PatternNode Char(byte c) => new(NodeKind.Char) { N = c };
+
+    public static PatternNode Set(ulong[] bits)
+    {
+        int count = 0;
+        int last = 0;
+        for (int c = 0; c < 256; c++)
+        {
+            if (InSet(bits, c))
+            {
+                count++;
+                last = c;
+            }
+        }
+        if (count == 0)
+        {
+            return PatternNode.FalseNode;
+        }
+        if (count == 1)
+        {
+            return Char((byte)last);
+        }
+        return new PatternNode(NodeKind.Set) { Bits = bits };
+    }
+
+    public static PatternNode Literal(byte[] bytes) => bytes.Length switch
+    {
+        0 => PatternNode.TrueNode,
+        1 => Char(bytes[0]),
+        _ => new PatternNode(NodeKind.Literal) { Literal = bytes },
+    };
+
+    public static bool InSet(ulong[] bits, int c) => ((bits[c >> 6] >> (c & 63)) & 1) != 0;
+
+    /// <summary>The byte set a one-byte pattern accepts, or null when the pattern is not a single-byte class.</summary>
+    public static ulong[]? AsSet(PatternNode p)
+    {
+        switch (p.Kind)
+        {
+            case NodeKind.Set:
+                return p.Bits;
+            case NodeKind.Char:
+                {
+                    var bits = new ulong[4];
+                    bits[p.N >> 6] |= 1UL << (p.N & 63);
+                    return bits;
+                }
+            case NodeKind.Any when p.N == 1:
+                return [ulong.MaxValue, ulong.MaxValue, ulong.MaxValue, ulong.MaxValue];
+            case NodeKind.False:
+                return new ulong[4];
+            default:
+                return null;
+        }
+    }
+
+    public static PatternNode Seq(PatternNode a, PatternNode b)
+    {
+        if (a.Kind == NodeKind.False || b.Kind == NodeKind.True)
+        {
+            return a;
+        }
+        if (a.Kind == NodeKind.True)
+        {
+            return b;
+        }
+        return new PatternNode(NodeKind.Seq, a, b);
+    }
+
+    public static PatternNode Choice(PatternNode a, PatternNode b)
+    {
+        ulong[]? sa = AsSet(a);
+        ulong[]? sb = sa == null ? null : AsSet(b);
+        if (sa != null && sb != null)
+        {
+            return Set([sa[0] | sb[0], sa[1] | sb[1], sa[2] | sb[2], sa[3] | sb[3]]);
+        }
+        if (a.Kind == NodeKind.False)
+        {
+            return b;
+        }
+        if (b.Kind == NodeKind.False || a.Kind == NodeKind.True)
+        {
+            return a;
+        }
+        return new PatternNode(NodeKind.Choice, a, b);
+    }
+
+    public static PatternNode Difference(PatternNode a, PatternNode b)
+    {
+        ulong[]? sa = AsSet(a);
+        ulong[]? sb = sa == null ? null : AsSet(b);
+        if (sa != null && sb != null)
+        {
+            return Set([sa[0] & ~sb[0], sa[1] & ~sb[1], sa[2] & ~sb[2], sa[3] & ~sb[3]]);
+        }
+        return Seq(Not(b), a);
+    }
+
+    public static PatternNode Not(PatternNode p) => new(NodeKind.Not, p);
+
+    public static PatternNode And(PatternNode p) => new(NodeKind.And, p);
+
+    public static PatternNode Repeat(PatternNode p, long n)
+    {
+        if (n >= 0)
+        {
+            if (!p.HasOpenCalls && Nullable(p))
+            {
+                throw new LpegException("loop body may accept empty string");
+            }
+            if (n > 100000)
+            {
+                throw new LpegException("repetition count too large");
+            }
+            PatternNode result = new(NodeKind.Rep, p);
+            for (long i = 0; i < n; i++)
+            {
+                result = new PatternNode(NodeKind.Seq, p, result);
+            }
+            return result;
+        }
+        if (n < -100000)
+        {
+            throw new LpegException("repetition count too large");
+        }
+        PatternNode opt = PatternNode.TrueNode;
+        for (long i = 0; i < -n; i++)
+        {
+            opt = new PatternNode(NodeKind.Choice, Seq(p, opt), PatternNode.TrueNode);
+        }
+        return opt;
+    }
+
+    public static PatternNode Behind(PatternNode p)
+    {
+        if (p.HasOpenCalls)
+        {
+            throw new LpegException("pattern for look-behind has open rule references");
+        }
+        int len = FixedLength(p);
+        if (len < 0)
+        {
+            throw new LpegException("pattern may not have fixed length");
+        }
+        return new PatternNode(NodeKind.Behind, p) { N = len };
+    }
+
+    public static PatternNode Capture(CaptureKind kind, PatternNode p, long key = 0) =>
+        new(NodeKind.Capture, p) { Capture = kind, Key = key };
+
+    /// <summary>
+    /// The bytes a match of p can start with, or null when unknown or when p may succeed without
+    /// consuming input: p fails whenever the current byte is outside the returned set.
+    /// </summary>
+    public static ulong[]? FirstBytes(PatternNode p)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        switch (p.Kind)
+        {
+            case NodeKind.Char:
+            case NodeKind.Set:
+            case NodeKind.False:
+                return AsSet(p);
+            case NodeKind.Any:
+                return p.N >= 1 ? AsSet(Any(1)) : null;
+            case NodeKind.Literal:
+                return AsSet(Char(p.Literal![0]));
+            case NodeKind.Seq:
+                return Nullable(p.A!) ? null : FirstBytes(p.A!);
+            case NodeKind.Choice:
+                {
+                    ulong[]? a = FirstBytes(p.A!);
+                    ulong[]? b = a == null ? null : FirstBytes(p.B!);
+                    return b == null ? null : [a![0] | b[0], a[1] | b[1], a[2] | b[2], a[3] | b[3]];
+                }
+            case NodeKind.Capture:
+            case NodeKind.RunTime:
+                return FirstBytes(p.A!);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Whether p can succeed without consuming input. Rule cycles read as "no": they are reported as left recursion.</summary>
+    public static bool Nullable(PatternNode p) => Nullable(p, null);
+
+    private static bool Nullable(PatternNode p, HashSet<(GrammarRules, int)>? visiting)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        switch (p.Kind)
+        {
+            case NodeKind.True:
+            case NodeKind.Not:
+            case NodeKind.And:
+            case NodeKind.Rep:
+            case NodeKind.Behind:
+                return true;
+            case NodeKind.False:
+            case NodeKind.Any:
+            case NodeKind.Char:
+            case NodeKind.Set:
+            case NodeKind.Literal:
+                return false;
+            case NodeKind.OpenCall:
+                // Unknown until the grammar is closed; the grammar checks again.
+                return false;
+            case NodeKind.Seq:
+                return Nullable(p.A!, visiting) && Nullable(p.B!, visiting);
+            case NodeKind.Choice:
+                return Nullable(p.A!, visiting) || Nullable(p.B!, visiting);
+            case NodeKind.Capture:
+            case NodeKind.RunTime:
+                return Nullable(p.A!, visiting);
+            case NodeKind.Grammar:
+                return Nullable(p.Grammar!.Bodies[p.Grammar.Start], visiting);
+            case NodeKind.Call:
+                {
+                    // A rule met again while its own answer is pending means a left-recursive cycle, which the grammar rejects.
+                    bool? known = p.Grammar!.Nullable[p.Rule];
+                    if (known.HasValue)
+                    {
+                        return known.Value;
+                    }
+                    visiting ??= [];
+                    if (!visiting.Add((p.Grammar!, p.Rule)))
+                    {
+                        return false;
+                    }
+                    bool r = Nullable(p.Grammar!.Bodies[p.Rule], visiting);
+                    visiting.Remove((p.Grammar!, p.Rule));
+                    p.Grammar.Nullable[p.Rule] = r;
+                    return r;
+                }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The number of bytes p always consumes, or -1.</summary>
+    public static int FixedLength(PatternNode p)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        switch (p.Kind)
+        {
+            case NodeKind.True:
+            case NodeKind.False:
+            case NodeKind.Not:
+            case NodeKind.And:
+            case NodeKind.Behind:
+                return 0;
+            case NodeKind.Any:
+                return p.N;
+            case NodeKind.Char:
+            case NodeKind.Set:
+                return 1;
+            case NodeKind.Literal:
+                return p.Literal!.Length;
+            case NodeKind.Seq:
+                {
+                    int a = FixedLength(p.A!);
+                    if (a < 0)
+                    {
+                        return -1;
+                    }
+                    int b = FixedLength(p.B!);
+                    return b < 0 ? -1 : a + b;
+                }
+            case NodeKind.Choice:
+                {
+                    int a = FixedLength(p.A!);
+                    return a >= 0 && a == FixedLength(p.B!) ? a : -1;
+                }
+            case NodeKind.Capture:
+                return FixedLength(p.A!);
+            case NodeKind.Grammar:
+                return RuleLength(p.Grammar!, p.Grammar!.Start);
+            case NodeKind.Call:
+                return RuleLength(p.Grammar!, p.Rule);
+            default:
+                return -1;
+        }
+    }
+
+    // A rule met again while its length is pending recurses, and a terminating recursion never has one fixed length.
+    private static int RuleLength(GrammarRules rules, int rule)
+    {
+        int? known = rules.FixedLengths[rule];
+        if (known.HasValue)
+        {
+            return known.Value;
+        }
+        rules.FixedLengths[rule] = -1;
+        int len = FixedLength(rules.Bodies[rule]);
+        rules.FixedLengths[rule] = len;
+        return len;
+    }
+
+    /// <summary>
+    /// Closes a grammar: resolves rule references, then rejects undefined rules, left recursion and loops
+    /// whose body may match the empty string.
+    /// </summary>
+    public static PatternNode Grammar(List<object> keys, List<PatternNode> bodies, int start)
+    {
+        var index = new Dictionary<object, int>();
+        for (int i = 0; i < keys.Count; i++)
+        {
+            index[keys[i]] = i;
+        }
+        var resolved = new PatternNode[bodies.Count];
+        var rules = new GrammarRules(keys.ToArray(), resolved, start);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            resolved[i] = Resolve(bodies[i], rules, index);
+        }
+        VerifyNoLeftRecursion(rules);
+        for (int i = 0; i < resolved.Length; i++)
+        {
+            VerifyLoops(resolved[i], rules, i, new HashSet<PatternNode>(ReferenceEqualityComparer.Instance));
+        }
+        bool caps = false;
+        foreach (PatternNode b in resolved)
+        {
+            caps |= b.HasCaptures;
+        }
+        return new PatternNode(NodeKind.Grammar) { Grammar = rules, HasCaptures = caps };
+    }
+
+    public static string RuleName(object key) => key is string s ? s : Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture)!;
+
+    private static PatternNode Resolve(PatternNode p, GrammarRules rules, Dictionary<object, int> index)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        if (!p.HasOpenCalls)
+        {
+            return p;
+        }
+        switch (p.Kind)
+        {
+            case NodeKind.OpenCall:
+                if (!index.TryGetValue(p.RuleKey!, out int rule))
+                {
+                    throw new LpegException($"rule '{RuleName(p.RuleKey!)}' undefined in given grammar");
+                }
+                return new PatternNode(NodeKind.Call) { Grammar = rules, Rule = rule, HasCaptures = true };
+            default:
+                {
+                    PatternNode? a = p.A == null ? null : Resolve(p.A, rules, index);
+                    PatternNode? b = p.B == null ? null : Resolve(p.B, rules, index);
+                    return new PatternNode(p.Kind, a, b)
+                    {
+                        N = p.N,
+                        Bits = p.Bits,
+                        Literal = p.Literal,
+                        Capture = p.Capture,
+                        Key = p.Key,
+                        HasCaptures = p.HasCaptures || (a?.HasCaptures ?? false) || (b?.HasCaptures ?? false),
+                        HasOpenCalls = false,
+                    };
+                }
+        }
+    }
+
+    // A rule is left recursive when it can reach itself through calls made before any input is consumed.
+    private static void VerifyNoLeftRecursion(GrammarRules rules)
+    {
+        int n = rules.Bodies.Length;
+        var edges = new List<int>[n];
+        for (int i = 0; i < n; i++)
+        {
+            edges[i] = [];
+            HeadCalls(rules.Bodies[i], rules, edges[i]);
+        }
+        var state = new byte[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (state[i] == 0)
+            {
+                Visit(i);
+            }
+        }
+
+        void Visit(int r)
+        {
+            RuntimeHelpers.EnsureSufficientExecutionStack();
+            state[r] = 1;
+            foreach (int next in edges[r])
+            {
+                if (state[next] == 1)
+                {
+                    throw new LpegException($"rule '{RuleName(rules.Keys[next])}' may be left recursive");
+                }
+                if (state[next] == 0)
+                {
+                    Visit(next);
+                }
+            }
+            state[r] = 2;
+        }
+    }
+
+    private static void HeadCalls(PatternNode p, GrammarRules rules, List<int> calls)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        switch (p.Kind)
+        {
+            case NodeKind.Call when p.Grammar == rules:
+                calls.Add(p.Rule);
+                break;
+            case NodeKind.Seq:
+                HeadCalls(p.A!, rules, calls);
+                if (Nullable(p.A!))
+                {
+                    HeadCalls(p.B!, rules, calls);
+                }
+                break;
+            case NodeKind.Choice:
+                HeadCalls(p.A!, rules, calls);
+                HeadCalls(p.B!, rules, calls);
+                break;
+            case NodeKind.Not:
+            case NodeKind.And:
+            case NodeKind.Rep:
+            case NodeKind.Capture:
+            case NodeKind.RunTime:
+            case NodeKind.Behind:
+                HeadCalls(p.A!, rules, calls);
+                break;
+        }
+    }
+
+    private static void VerifyLoops(PatternNode p, GrammarRules rules, int rule, HashSet<PatternNode> seen)
+    {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
+        if (!seen.Add(p))
+        {
+            return;
+        }
+        if (p.Kind == NodeKind.Rep && Nullable(p.A!))
+        {
+            throw new LpegException($"loop body may accept empty string (in rule '{RuleName(rules.Keys[rule])}')");
+        }
+        if (p.Kind is NodeKind.Grammar or NodeKind.Call)
+        {
+            return;
+        }
+        if (p.A != null)
+        {
+            VerifyLoops(p.A, rules, rule, seen);
+        }
+        if (p.B != null)
+        {
+            VerifyLoops(p.B, rules, rule, seen);
+        }
+    }
+}

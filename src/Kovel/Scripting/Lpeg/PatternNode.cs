@@ -1,0 +1,116 @@
+namespace Kovel.Scripting.Lpeg;
+
+internal enum NodeKind : byte
+{
+    True,
+    False,
+    Any,
+    Char,
+    Set,
+    Literal,
+    Seq,
+    Choice,
+    Not,
+    And,
+    Rep,
+    Behind,
+    OpenCall,
+    Call,
+    Grammar,
+    Capture,
+    RunTime,
+}
+
+internal enum CaptureKind : byte
+{
+    Close,
+    Simple,
+    Position,
+    Const,
+    Arg,
+    Backref,
+    Group,
+    Table,
+    Subst,
+    Fold,
+    String,
+    Number,
+    Query,
+    Function,
+    RunTime,
+    Dynamic,
+}
+
+/// <summary>The rules of one grammar after its rule references were resolved.</summary>
+internal sealed class GrammarRules
+{
+    public GrammarRules(object[] keys, PatternNode[] bodies, int start)
+    {
+        Keys = keys;
+        Bodies = bodies;
+        Start = start;
+        Nullable = new bool?[bodies.Length];
+        FixedLengths = new int?[bodies.Length];
+    }
+
+    /// <summary>Fixed length of each rule (-1: none), filled in as it is first asked.</summary>
+    public int?[] FixedLengths { get; }
+
+    /// <summary>Whether each rule may match the empty string, filled in as it is first asked.</summary>
+    public bool?[] Nullable { get; }
+
+    public object[] Keys { get; }
+
+    public PatternNode[] Bodies { get; }
+
+    public int Start { get; }
+}
+
+/// <summary>
+/// One node of an immutable pattern tree. Trees are shared between patterns, so nothing here is ever
+/// changed after construction; a grammar copies only the subtrees that still hold open rule references.
+/// </summary>
+internal sealed class PatternNode
+{
+    public static readonly PatternNode TrueNode = new(NodeKind.True);
+    public static readonly PatternNode FalseNode = new(NodeKind.False);
+
+    public PatternNode(NodeKind kind, PatternNode? a = null, PatternNode? b = null)
+    {
+        Kind = kind;
+        A = a;
+        B = b;
+        HasOpenCalls = kind == NodeKind.OpenCall || (a?.HasOpenCalls ?? false) || (b?.HasOpenCalls ?? false);
+        HasCaptures = kind is NodeKind.Capture or NodeKind.RunTime || (a?.HasCaptures ?? false) || (b?.HasCaptures ?? false);
+    }
+
+    public NodeKind Kind { get; }
+
+    public PatternNode? A { get; }
+
+    public PatternNode? B { get; }
+
+    /// <summary>Count for Any, length for Behind, byte for Char.</summary>
+    public int N { get; init; }
+
+    /// <summary>256-bit membership for Set nodes.</summary>
+    public ulong[]? Bits { get; init; }
+
+    public byte[]? Literal { get; init; }
+
+    public CaptureKind Capture { get; init; }
+
+    /// <summary>Slot of the capture's Lua value in the pattern's constant table (0 reads as nil).</summary>
+    public long Key { get; init; }
+
+    /// <summary>Rule name of an open reference (string or long).</summary>
+    public object? RuleKey { get; init; }
+
+    public GrammarRules? Grammar { get; init; }
+
+    public int Rule { get; init; }
+
+    public bool HasOpenCalls { get; init; }
+
+    public bool HasCaptures { get; init; }
+}
