@@ -28,6 +28,7 @@ public sealed class DesktopHost
         try
         {
             if (!ConfigurePaths()) return 1;
+            if (WantsEmbeddedDefault) StartEmbeddedDefault();
             if (!ApplySettings()) return 1;
             NoteUnavailableOptions();
             if (_options.RunLua != null) return RunLua(_options.RunLua);
@@ -35,14 +36,36 @@ public sealed class DesktopHost
         }
         finally
         {
+            _embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             Preferences.Save();
             Log.CloseFile();
         }
     }
 
+    private EmbeddedDefault? _embedded;
+
+    /// <summary>Nothing points elsewhere: serve the sample content from an in-process dev server.</summary>
+    private bool WantsEmbeddedDefault =>
+        !_options.NoDevServer && _options.Settings == null && _options.Package == null && _options.RunLua == null && _options.Scene == null;
+
+    private void StartEmbeddedDefault()
+    {
+        var content = EmbeddedDefault.FindContent();
+        if (content == null)
+        {
+            Log.Warning("DesktopHost: no sample content found (set VANDORIA_CONTENT); running without the embedded dev server.");
+            return;
+        }
+        var work = Path.Combine(Path.GetTempPath(), $"vandoria-embedded-{Environment.ProcessId}");
+        _embedded = EmbeddedDefault.Start(content, work);
+        _embedded?.UsePackage();
+    }
+
     private bool ConfigurePaths()
     {
         var dataDir = Path.Combine(AppContext.BaseDirectory, "Vandoria_Data");
+        // A package folder given as ".../Vandoria_Data/StreamingAssets" brings its data folder (built-in resources, settings).
+        if (_options.Package != null && Path.GetFileName(_options.Package) == "StreamingAssets") dataDir = Path.GetDirectoryName(_options.Package)!;
         Application.DataPath = dataDir;
         Application.StreamingAssetsPath = _options.Package ?? Path.Combine(dataDir, "StreamingAssets");
         try
@@ -69,6 +92,7 @@ public sealed class DesktopHost
             return false;
         }
         if (File.Exists(path) && !BuildSettings.Load(path)) return false;
+        _embedded?.PointSettingsHere();
         BuildSettings.Apply();
         foreach (var s in _options.Statics)
         {
@@ -81,8 +105,8 @@ public sealed class DesktopHost
 
     private void NoteUnavailableOptions()
     {
-        if (_options.NoDevServer) Log.Info("DesktopHost: --no-dev-server accepted; there is no embedded dev server yet.");
-        if (_options.Answer != null) Log.Info($"DesktopHost: --answer {_options.Answer} accepted; there is no update window yet.");
+        // Unattended runs answer every prompt of the update window as it appears.
+        if (_options.Answer != null) HotFixWindow.AutoAnswer = _options.Answer == "yes";
     }
 
     private int TargetFrameRate => Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;

@@ -1,0 +1,181 @@
+using System.Security.Cryptography;
+using DevServer;
+using DevServer.Game;
+using DevServer.Services;
+using Kovel;
+using Packer;
+
+namespace Vandoria.Desktop;
+
+/// <summary>
+/// The default run with nothing pointing elsewhere: the sample content is packed twice (the package, and a
+/// newer version on the resource server, so a new user sees a real download), and the dev server runs
+/// in-process on 127.0.0.1 with the configuration endpoint, the resource tree, the web-service stand-ins
+/// and the sample game server. The build settings are pointed at it.
+/// </summary>
+public sealed class EmbeddedDefault : IAsyncDisposable
+{
+    private const string UpdateOverlay = "Update";
+    private readonly DevServerHost _http;
+    private readonly GameServer _game;
+
+    private readonly string _workFolder;
+
+    private EmbeddedDefault(string workFolder, DevServerHost http, GameServer game, PackBuilder.Result package, PackBuilder.Result server)
+    {
+        _workFolder = workFolder;
+        _http = http;
+        _game = game;
+        Package = package;
+        Server = server;
+    }
+
+    public PackBuilder.Result Package { get; }
+
+    public PackBuilder.Result Server { get; }
+
+    public Uri BaseAddress => _http.BaseAddress;
+
+    public int GamePort => _game.Port;
+
+    /// <summary>The content folder: VANDORIA_CONTENT, else the nearest "content" folder with a content.json above the executable.</summary>
+    public static string? FindContent()
+    {
+        var fromEnv = Environment.GetEnvironmentVariable("VANDORIA_CONTENT");
+        if (!string.IsNullOrEmpty(fromEnv)) return File.Exists(Path.Combine(fromEnv, "content.json")) ? Path.GetFullPath(fromEnv) : null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "content.json"))) return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>Packs the content into <paramref name="workFolder"/> and starts the services; null (logged) when it cannot.</summary>
+    public static EmbeddedDefault? Start(string contentFolder, string workFolder)
+    {
+        try
+        {
+            Directory.CreateDirectory(workFolder);
+            var package = new PackBuilder(new PackOptions { ContentFolder = contentFolder, OutputFolder = Path.Combine(workFolder, "package-build") }).Build();
+            var newer = PrepareNewerContent(contentFolder, Path.Combine(workFolder, "newer-content"), package.Version + 1);
+            var server = new PackBuilder(new PackOptions
+            {
+                ContentFolder = newer,
+                OutputFolder = Path.Combine(workFolder, "server-build"),
+                SettingsFile = Path.Combine(contentFolder, "settings.json"),
+            }).Build();
+
+            var keys = NewKeys();
+            var services = new WebServices(keys);
+            var config = new ConfigEndpoint();
+            var options = new DevServerOptions { Output = null, LogFile = Path.Combine(workFolder, "devserver.log") };
+            options.ResourceTrees["/res/android2021"] = server.ServerFolder;
+            options.Endpoints.Add(config.Map);
+            options.Endpoints.Add(services.MapStorage);
+            var http = DevServerHost.Start(options);
+            var game = new GameServer(0, line => Log.Info(line));
+            game.Start();
+
+            string root = http.BaseAddress.ToString();
+            config.Default["ResVersion"] = server.Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            config.Default["ClientVersion"] = AssetDataPath.ClientVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            config.Default["Resource"] = root + "res/android/";
+            config.Default["PostWebRequestURL"] = root + "store?";
+            config.Default["ClientBiUrl"] = root + "bi?g=1";
+            ShareKeys(keys);
+            Log.Info($"EmbeddedDefault: dev server on {root}, game server on 127.0.0.1:{game.Port}, package version {package.Version}, server version {server.Version}");
+            return new EmbeddedDefault(workFolder, http, game, package, server);
+        }
+        catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Error("EmbeddedDefault.Start: the sample content could not be served: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The package's folders become the player's (streaming assets, built-in resources, settings).</summary>
+    public void UsePackage()
+    {
+        Application.StreamingAssetsPath = Package.StreamingFolder;
+        Application.DataPath = Path.GetDirectoryName(Package.StreamingFolder)!;
+    }
+
+    /// <summary>Points the build settings at the services; called after the package's settings file was read.</summary>
+    public void PointSettingsHere()
+    {
+        string root = BaseAddress.ToString().TrimEnd('/');
+        BuildSettings.Endpoint1 = root;
+        BuildSettings.Endpoint2 = root;
+        BuildSettings.Endpoint3 = root;
+        BuildSettings.Endpoint4 = root;
+        BuildSettings.GameServerIp = "127.0.0.1";
+        BuildSettings.GameServerPort = GamePort;
+        // A first run shows the agreement; the desktop has no platform SDK.
+        AssetDataPath.isUserAgreement = true;
+        AssetDataPath.IsSDK = false;
+    }
+
+    /// <summary>A copy of the content one version newer, with the files of its "Update" folder laid over it.</summary>
+    private static string PrepareNewerContent(string content, string target, int version)
+    {
+        if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+        CopyTree(content, target, skip: Path.Combine(content, UpdateOverlay));
+        var overlay = Path.Combine(content, UpdateOverlay);
+        if (Directory.Exists(overlay)) CopyTree(overlay, target, skip: null);
+        var config = Path.Combine(target, "content.json");
+        var text = File.ReadAllText(config);
+        var bumped = System.Text.RegularExpressions.Regex.Replace(text, "\"version\"\\s*:\\s*\\d+", "\"version\": " + version, default, TimeSpan.FromSeconds(1));
+        File.WriteAllText(config, bumped);
+        return target;
+    }
+
+    private static void CopyTree(string from, string to, string? skip)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            if (skip != null && (dir == skip || dir.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal))) continue;
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        }
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            if (skip != null && file.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+        }
+    }
+
+    // Fresh secrets per run: the stand-ins and the client share them in this process only.
+    private static WebServiceKeys NewKeys() => new()
+    {
+        PutKey = Secret(20),
+        GetKey = Secret(20),
+        GoodReviewKey = Secret(44),
+        YoutuUserId = "100000001",
+        YoutuAppId = "10000001",
+        YoutuSecretId = Secret(36),
+        YoutuSecretKey = Secret(32),
+    };
+
+    private static string Secret(int length) => RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", length);
+
+    private static void ShareKeys(WebServiceKeys k)
+    {
+        Environment.SetEnvironmentVariable("VANDORIA_PUT_KEY", k.PutKey);
+        Environment.SetEnvironmentVariable("VANDORIA_GET_KEY", k.GetKey);
+        Environment.SetEnvironmentVariable("VANDORIA_GOOD_REVIEW_KEY", k.GoodReviewKey);
+        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_USER_ID", k.YoutuUserId);
+        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_APP_ID", k.YoutuAppId);
+        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_SECRET_ID", k.YoutuSecretId);
+        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_SECRET_KEY", k.YoutuSecretKey);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _http.StopAsync();
+        await _game.DisposeAsync();
+        try { Directory.Delete(_workFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
