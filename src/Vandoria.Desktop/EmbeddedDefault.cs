@@ -72,10 +72,15 @@ public sealed class EmbeddedDefault : IAsyncDisposable
             var options = new DevServerOptions { Output = null, LogFile = Path.Combine(workFolder, "devserver.log") };
             options.ResourceTrees["/res/android2021"] = server.ServerFolder;
             options.Endpoints.Add(config.Map);
+            // The sample scripts' server list: where their game servers are (a JSON array, the scripts' own format).
+            int gamePort = 0;
+            options.Endpoints.Add(app => Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(app, "/serverlist",
+                () => Microsoft.AspNetCore.Http.Results.Text("[{\"id\":1,\"name\":\"Sample realm\",\"ip\":\"127.0.0.1\",\"port\":" + gamePort + "}]", "application/json")));
             options.Endpoints.Add(services.MapStorage);
             var http = DevServerHost.Start(options);
             var game = new GameServer(0, line => Log.Info(line));
             game.Start();
+            gamePort = game.Port;
 
             string root = http.BaseAddress.ToString();
             config.Default["ResVersion"] = server.Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -83,6 +88,7 @@ public sealed class EmbeddedDefault : IAsyncDisposable
             config.Default["Resource"] = root + "res/android/";
             config.Default["PostWebRequestURL"] = root + "store?";
             config.Default["ClientBiUrl"] = root + "bi?g=1";
+            config.Default["ServerList"] = root + "serverlist";
             ShareKeys(keys);
             Log.Info($"EmbeddedDefault: dev server on {root}, game server on 127.0.0.1:{game.Port}, package version {package.Version}, server version {server.Version}");
             return new EmbeddedDefault(workFolder, http, game, package, server);
