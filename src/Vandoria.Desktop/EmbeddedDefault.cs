@@ -89,7 +89,7 @@ public sealed class EmbeddedDefault : IAsyncDisposable
             config.Default["PostWebRequestURL"] = root + "store?";
             config.Default["ClientBiUrl"] = root + "bi?g=1";
             config.Default["ServerList"] = root + "serverlist";
-            ShareKeys(keys);
+            keys.ShareWithClient();
             Log.Info($"EmbeddedDefault: dev server on {root}, game server on 127.0.0.1:{game.Port}, package version {package.Version}, server version {server.Version}");
             return new EmbeddedDefault(workFolder, http, game, package, server);
         }
@@ -164,17 +164,6 @@ public sealed class EmbeddedDefault : IAsyncDisposable
     };
 
     private static string Secret(int length) => RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", length);
-
-    private static void ShareKeys(WebServiceKeys k)
-    {
-        Environment.SetEnvironmentVariable("VANDORIA_PUT_KEY", k.PutKey);
-        Environment.SetEnvironmentVariable("VANDORIA_GET_KEY", k.GetKey);
-        Environment.SetEnvironmentVariable("VANDORIA_GOOD_REVIEW_KEY", k.GoodReviewKey);
-        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_USER_ID", k.YoutuUserId);
-        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_APP_ID", k.YoutuAppId);
-        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_SECRET_ID", k.YoutuSecretId);
-        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_SECRET_KEY", k.YoutuSecretKey);
-    }
 
     public async ValueTask DisposeAsync()
     {

@@ -65,16 +65,7 @@ public sealed class PostWebRequestTests : IDisposable
         File.Delete(_logFile);
     }
 
-    private static void SetKeys(WebServiceKeys k)
-    {
-        Environment.SetEnvironmentVariable("VANDORIA_PUT_KEY", k.PutKey);
-        Environment.SetEnvironmentVariable("VANDORIA_GET_KEY", k.GetKey);
-        Environment.SetEnvironmentVariable("VANDORIA_GOOD_REVIEW_KEY", k.GoodReviewKey);
-        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_USER_ID", k.YoutuUserId);
-        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_APP_ID", k.YoutuAppId);
-        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_SECRET_ID", k.YoutuSecretId);
-        Environment.SetEnvironmentVariable("VANDORIA_YOUTU_SECRET_KEY", k.YoutuSecretKey);
-    }
+    private static void SetKeys(WebServiceKeys k) => k.ShareWithClient();
 
     private async Task<IResult> Fixed(HttpContext c)
     {
