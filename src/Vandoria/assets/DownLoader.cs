@@ -177,7 +177,7 @@ public class DownLoader
         }
     }
 
-    private void OnHotFixFile(HotFixEvent evt, byte[] bytes)
+    private void OnHotFixFile(HotFixEvent evt, byte[]? bytes)
     {
         if (_state != DownLoaderState.Running) return;
         if (evt != HotFixEvent.Complete)
