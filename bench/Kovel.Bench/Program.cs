@@ -7,7 +7,7 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet benchmarks by the usual switcher arguments (e.g. --filter '*FrameLoop*'), or a
-    /// measured run by name: "soak [minutes]", "socket-throughput [seconds]", "render [counts...]".
+    /// measured run by name: "soak [minutes]", "socket-throughput [seconds]", "render [counts...]", "bundles [rounds]".
     /// </summary>
     public static int Main(string[] args)
     {
@@ -15,6 +15,8 @@ public static class Program
             return Net.SocketSoak.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2);
         if (args.Length > 0 && args[0] == "socket-throughput")
             return Net.SocketThroughput.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+        if (args.Length > 0 && args[0] == "bundles")
+            return Assets.BundleManagerBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
         // The render run owns a GL window, which BenchmarkDotNet's child processes cannot share.
         if (args.Length > 0 && args[0] == "render") return Rendering.RenderFrameBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
