@@ -75,6 +75,7 @@ public class ControlTests
         float before = content.AnchoredPosition.Y;
         UiBuilder.Frame();
         Assert.True(content.AnchoredPosition.Y > before);
+        UiBuilder.Mouse(new(200, 150), false);
         scroll.StopMovement();
         before = content.AnchoredPosition.Y;
         Input.AddScroll(new Vector2(0, -1));
