@@ -115,19 +115,19 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         switch (_transition)
         {
             case Transition.ColorTint:
-            {
-                var c = state switch
                 {
-                    SelectionState.Highlighted => _colors.HighlightedColor,
-                    SelectionState.Pressed => _colors.PressedColor,
-                    SelectionState.Selected => _colors.SelectedColor,
-                    SelectionState.Disabled => _colors.DisabledColor,
-                    _ => _colors.NormalColor,
-                };
-                c = new Color(c.R * _colors.ColorMultiplier, c.G * _colors.ColorMultiplier, c.B * _colors.ColorMultiplier, Math.Min(1f, c.A * _colors.ColorMultiplier));
-                target.CrossFadeColor(c, instant || !Engine.InFrame ? 0f : _colors.FadeDuration);
-                break;
-            }
+                    var c = state switch
+                    {
+                        SelectionState.Highlighted => _colors.HighlightedColor,
+                        SelectionState.Pressed => _colors.PressedColor,
+                        SelectionState.Selected => _colors.SelectedColor,
+                        SelectionState.Disabled => _colors.DisabledColor,
+                        _ => _colors.NormalColor,
+                    };
+                    c = new Color(c.R * _colors.ColorMultiplier, c.G * _colors.ColorMultiplier, c.B * _colors.ColorMultiplier, Math.Min(1f, c.A * _colors.ColorMultiplier));
+                    target.CrossFadeColor(c, instant || !Engine.InFrame ? 0f : _colors.FadeDuration);
+                    break;
+                }
             case Transition.SpriteSwap when target is Image image:
                 var s = SpriteState;
                 image.OverrideSprite = state switch
