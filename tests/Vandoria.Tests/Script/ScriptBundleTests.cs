@@ -141,6 +141,27 @@ public sealed class ScriptBundleTests
     }
 
     [Fact]
+    public void Debug_mode_reads_code_from_the_fixed_debug_bundle_and_configuration_from_loose_files()
+    {
+        ProjectSetting.Debugging = true;
+        var project = Path.Combine(FrameworkState.Root, "project");
+        Directory.CreateDirectory(Path.Combine(project, "Assets/Script/Config"));
+        File.WriteAllText(Path.Combine(project, "Assets/Script/Config/Items.bytes"), "loose items");
+        GameUtils.ProjectFolder = project;
+        // The debug bundle's address is the streaming folder's path with the fixed name appended directly.
+        var debugFolder = Application.StreamingAssetsPath + "1";
+        ScriptHostSetup.WriteBundles(debugFolder, new Dictionary<string, string> { ["Launch"] = "debug launch" });
+        File.Move(Path.Combine(debugFolder, HotFixNaming.Md5Name(ScriptBundleCipher.CodeBundleName, "", lowerCase: false)), Path.Combine(debugFolder, "a2fc31484c7b8a7ee13062cc36ae3847.bytes"));
+
+        RunLoad();
+
+        Assert.Null(GameUtils.ConfigBundle);
+        Assert.Equal("debug launch", Text(GameUtils.ReadAllBytesByBundle("Launch")));
+        Assert.Equal("loose items", Text(GameUtils.ReadAllBytesByBundle("Config/Items")));
+        Assert.Empty(_setup.Errors);
+    }
+
+    [Fact]
     public void The_host_starts_from_loose_files_as_from_bundles()
     {
         AssetDataPath.IsScriptBundle = false;
