@@ -4,6 +4,7 @@ using System.Text;
 using Kovel;
 using Kovel.Scripting;
 using Kovel.Scripting.Json;
+using Kovel.Scripting.Lpeg;
 using Kovel.Scripting.Protobuf;
 
 /// <summary>
@@ -78,6 +79,7 @@ public sealed class TotalManager : Behaviour
         _luaEnv.DoString("package.path = '' package.cpath = ''", "=[TotalManager]");
         _luaEnv.ModuleLoader = ModuleLoader;
         _luaEnv.RegisterNativeModule("rapidjson", JsonModule.Register);
+        _luaEnv.RegisterNativeModule("lpeg", LpegModule.Register);
         _luaEnv.RegisterNativeModule("protobuf.c", ProtobufModule.Register);
 
         _scriptEnv = _luaEnv.NewEnvironment();

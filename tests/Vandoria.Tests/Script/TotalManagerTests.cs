@@ -26,6 +26,7 @@ public sealed class TotalManagerTests
                 frameRate = CS.Kovel.Time.TargetFrameRate
                 quality = CS.Kovel.QualitySettings.Level
                 json = require('rapidjson').encode({ a = 1 })
+                lpeg = type(require('lpeg'))
                 pb = type(require('protobuf.c'))
                 configName = require('Config/Settings').name
                 """),
@@ -39,8 +40,9 @@ public sealed class TotalManagerTests
         Assert.Equal(0L, Number(host, "quality"));
         Assert.Equal("{\"a\":1}", host.Vm.Globals["json"]);
         Assert.Equal("table", host.Vm.Globals["pb"]);
+        Assert.Equal("table", host.Vm.Globals["lpeg"]);
         Assert.Equal("sample", host.Vm.Globals["configName"]);
-        Assert.Equal(["rapidjson", "protobuf.c"], host.Vm.NativeModules);
+        Assert.Equal(["rapidjson", "lpeg", "protobuf.c"], host.Vm.NativeModules);
         Assert.Same(host, host.ScriptEnv!.RawGet("self"));
         Assert.Null(host.Vm.Globals["self"]);
         Assert.False(host.Initialization);
