@@ -9,7 +9,6 @@ public sealed class FpsTests
     public FpsTests()
     {
         FrameworkState.Reset();
-        FPS.ResetState();
         Engine.UseClock(_clock);
     }
 

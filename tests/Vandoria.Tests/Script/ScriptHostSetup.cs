@@ -18,13 +18,10 @@ internal sealed class ScriptHostSetup
 
     public ScriptHostSetup()
     {
-        GameUtils.ResetScripts();
         FrameworkState.Reset();
         ClientSocket.DropInstance();
         GCloudVoiceManager.DropInstance();
         ABDLManager.ResetState();
-        TotalManager.ResetState();
-        FPS.ResetState();
         // The dependency manifest is another subsystem's; these tests build no asset bundles.
         AssetDataPath.IsAssetBundle = false;
         var settings = Path.Combine(FrameworkState.Root, "settings.json");
