@@ -8,6 +8,10 @@ internal static class FrameworkState
 {
     public static void Reset()
     {
+        // Script bundles are engine objects of their own: close them before the engine forgets them.
+        GameUtils.ResetScripts();
+        TotalManager.ResetState();
+        FPS.ResetState();
         Engine.Reset();
         AssetDataPath.ResetState();
         ServerConfig.ResetState();
