@@ -64,8 +64,12 @@ public sealed class TotalManager : Behaviour
     /// <summary>The script VM (the host's own tools and tests).</summary>
     internal LuaVm Vm => _luaEnv;
 
+    /// <summary>False keeps the host a plain routine host (tests of the bundle loader, which runs its loads on it).</summary>
+    internal static bool HostScriptsOnStart = true;
+
     protected override IEnumerator StartRoutine()
     {
+        if (!HostScriptsOnStart) yield break;
         Time.TargetFrameRate = 30;
         OnCleanNotification();
         QualitySettings.SetLevel(0);
@@ -218,5 +222,6 @@ public sealed class TotalManager : Behaviour
     {
         _instance = null;
         LocalNow = static () => DateTime.Now;
+        HostScriptsOnStart = true;
     }
 }

@@ -21,6 +21,8 @@ internal sealed class BundleFixture
     public BundleFixture()
     {
         FrameworkState.Reset();
+        // The loader runs its loads on the script host; here it hosts routines only.
+        TotalManager.HostScriptsOnStart = false;
         Content = Path.Combine(FrameworkState.Root, "content");
         Output = Path.Combine(FrameworkState.Root, "out");
         Directory.CreateDirectory(Content);

@@ -61,7 +61,8 @@ public sealed class DownLoaderTests
         var loader = _manager.DownLoader(Shared);
         DownLoader? got = null;
         loader.Load(null, true, "first");
-        BundleFixture.Frame();
+        // Still running: an asynchronous load completes at a frame boundary at the earliest.
+        Assert.Equal(DownLoaderState.Running, loader.State);
         loader.Load(l => got = l, true, "second");
         Assert.Null(got);
         BundleFixture.UntilLoaded(loader);
