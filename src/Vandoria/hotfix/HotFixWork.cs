@@ -9,6 +9,7 @@ using Kovel;
 public class HotFixWork
 {
     private readonly StringBuilder _stringBuilder;
+    private readonly HotFixDeviceManifest _deviceManifest;
     private readonly string _versionFileName;
     private readonly string _localVersionPath;
     private readonly List<HotFixFile> _hotFixFileList;
@@ -29,6 +30,7 @@ public class HotFixWork
         _hotFixFileList = hotFixFileList;
         _completesFunc = completesFunc;
         _localVersionPath = Application.PersistentDataPath + "/" + versionFileName;
+        _deviceManifest = new HotFixDeviceManifest(Application.PersistentDataPath, versionFileName, stringBuilder);
         foreach (var f in hotFixFileList) _totalSizeNum += f.Size;
         _totalSize = HotFixManager.GetSizeString(_totalSizeNum);
 
@@ -82,6 +84,7 @@ public class HotFixWork
         if (hotEvt == HotFixEvent.Error || bytes == null || HotFixNaming.Md5Hex(bytes) != file.MD5)
         {
             if (hotEvt == HotFixEvent.Complete) L.LogError("HotFixWork.HotFixDownLoaderEvent: the content of " + file.Name + " does not match its digest");
+            _deviceManifest.TryFlush("HotFixWork.HotFixDownLoaderEvent");
             HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
             {
                 if (yes) Load();
@@ -99,6 +102,7 @@ public class HotFixWork
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             L.LogError("HotFixWork.SaveHotFixFile: " + file.Name + " could not be stored: " + e.Message);
+            _deviceManifest.TryFlush("HotFixWork.SaveHotFixFile");
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
             return;
         }
@@ -109,8 +113,7 @@ public class HotFixWork
     {
         var folder = Application.PersistentDataPath;
         HotFixStore.Write(folder, _hotFixFile!.Name, bytes);
-        _stringBuilder.Append(HotFixManifestText.DeviceEntryLine(_hotFixFile));
-        HotFixStore.WriteText(folder, _versionFileName, _stringBuilder);
+        _deviceManifest.Add(_hotFixFile);
     }
 
     private void SendSDKDownLoad()
@@ -127,6 +130,16 @@ public class HotFixWork
 
     private void OnCompletes()
     {
+        try
+        {
+            _deviceManifest.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            L.LogError("HotFixWork.OnCompletes: the device manifest could not be written: " + e.Message);
+            HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
+            return;
+        }
         HotFixWindow.SetSliderShow(false);
         _completesFunc();
     }

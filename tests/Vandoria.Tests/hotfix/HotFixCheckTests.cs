@@ -129,11 +129,9 @@ public sealed class HotFixCheckTests : IDisposable
         HotFixServer.Package(1, true);
         var files = Enumerable.Range(0, 5).Select(i => _s.Publish("f" + i, HotFixServer.Content("v2-" + i))).ToList();
         _s.PublishVersion(2);
-        int writes = 0;
         HotFixStore.BeforeWrite = path =>
         {
-            // Manifest writes count too: each file is its own write and a manifest rewrite.
-            if (!path.EndsWith("_cache", StringComparison.Ordinal) && ++writes > 4) throw new IOException("No space left on device");
+            if (path.EndsWith(files[2].Name, StringComparison.Ordinal)) throw new IOException("No space left on device");
         };
         var first = HotFixServer.RunCheck();
         Assert.False(first.IsLaunched);
