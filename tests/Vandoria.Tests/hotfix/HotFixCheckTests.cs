@@ -317,4 +317,22 @@ public sealed class HotFixCheckTests : IDisposable
         // Everything is stored and listed; the start after this one finds nothing differing and saves the server's copy.
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main) + HotFixManifestText.DeviceEntryLine(onRequest), HotFixServer.DeviceManifest);
     }
+
+    [Fact]
+    public void The_runner_updates_to_the_hand_over_and_reports_a_prompt_nobody_answers()
+    {
+        HotFixServer.Package(1, true);
+        var f = _s.Publish("a", HotFixServer.Content("a"));
+        _s.PublishVersion(2);
+        Assert.Equal(0, HotFixRunner.RunToCompletion(HotFixServer.Streaming, HotFixServer.Persistent, ServerConfig.Resource, maxSeconds: 30));
+        Assert.True(File.Exists(Path.Combine(HotFixServer.Persistent, f.Name)));
+
+        Engine.Reset();
+        HotFixManager.ResetState();
+        HotFixWindow.ResetState();
+        Directory.Delete(HotFixServer.Persistent, true);
+        ServerConfig.ResVersion = 3;
+        Assert.Equal(1, HotFixRunner.RunToCompletion(null, null, null, maxSeconds: 30));
+        Assert.Equal(HotFixServer.Text(6), HotFixWindow.PromptText);
+    }
 }
