@@ -31,20 +31,23 @@ public static class HotFixUpdateRun
             // One warm-up of each, then the measured rounds.
             var client = new List<double>();
             var curl = new List<double>();
+            var raw = new List<double>();
             for (int r = 0; r <= rounds; r++)
             {
                 double c = UpdateOnce(package, Path.Combine(root, "data" + r), resource);
                 double b = CurlOnce(files, Path.Combine(root, "curl" + r), resource);
+                double w = FetchOnly(files, resource);
                 // Each round writes 200 MB; dropping them keeps write-back of old rounds out of the next one.
                 Directory.Delete(Path.Combine(root, "data" + r), true);
                 Directory.Delete(Path.Combine(root, "curl" + r), true);
                 if (r == 0) continue;
                 client.Add(c);
                 curl.Add(b);
-                Console.WriteLine($"  round {r}: update {c:F3} s, curl {b:F3} s, ratio {c / b:F2}");
+                raw.Add(w);
+                Console.WriteLine($"  round {r}: update {c:F3} s, curl {b:F3} s, ratio {c / b:F2}; engine requests alone {w:F3} s");
             }
             double cm = Median(client), bm = Median(curl);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hotfix-update: median update {cm:F3} s, curl {bm:F3} s, ratio {cm / bm:F2} (goal 1.30)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hotfix-update: median update {cm:F3} s, curl {bm:F3} s, ratio {cm / bm:F2} (goal 1.30); engine requests alone {Median(raw):F3} s"));
             return 0;
         }
         finally
@@ -95,6 +98,29 @@ public static class HotFixUpdateRun
             last = now;
             // As the unattended runner does: frames as fast as the work arrives, without starving the transport threads.
             Thread.Yield();
+        }
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The same files fetched one by one through engine web requests and frames, nothing checked or stored: the transport's share.</summary>
+    private static double FetchOnly(List<HotFixFile> files, string resource)
+    {
+        Engine.Reset();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        foreach (var f in files)
+        {
+            using var request = Kovel.Networking.WebRequest.Get(resource + "/" + HotFixNaming.ServerFileName(f));
+            request.CertificateHandler = AssetDataPath.PassCer;
+            request.Send();
+            while (!request.IsDone)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                Engine.Step((float)(now - last));
+                last = now;
+                Thread.Yield();
+            }
+            if (request.Error != null) throw new InvalidOperationException("fetch failed: " + request.Error);
         }
         return clock.Elapsed.TotalSeconds;
     }

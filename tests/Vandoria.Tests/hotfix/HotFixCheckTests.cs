@@ -139,6 +139,10 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(files[0]) + HotFixManifestText.DeviceEntryLine(files[1]), HotFixServer.DeviceManifest);
         Assert.Empty(Directory.GetFiles(HotFixServer.Persistent, "*" + HotFixStore.TemporarySuffix));
 
+        // The fetch of files[3], started while files[2] was being stored, is dropped; wait until the server logged it.
+        Frames.StepUntil(() => _s.ResourceRequests().Count == 5, "the dropped fetch");
+        Assert.Equal(HotFixServer.ServerName(files[3]), _s.ResourceRequests()[^1]);
+
         // A new process: fresh engine and controller on the same folders.
         HotFixStore.BeforeWrite = null;
         int before = _s.ResourceRequests().Count;
@@ -334,5 +338,28 @@ public sealed class HotFixCheckTests : IDisposable
         ServerConfig.ResVersion = 3;
         Assert.Equal(1, HotFixRunner.RunToCompletion(null, null, null, maxSeconds: 30));
         Assert.Equal(HotFixServer.Text(6), HotFixWindow.PromptText);
+    }
+
+    [Fact]
+    public void A_corrupted_file_in_the_middle_drops_the_fetch_already_started_for_the_next_one()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        HotFixServer.Package(1, true);
+        var files = Enumerable.Range(0, 3).Select(i => _s.Publish("c" + i, HotFixServer.Content("c" + i, 3000))).ToList();
+        _s.PublishVersion(2);
+        _s.Host.AddFault(new FaultRule(HotFixServer.Prefix + "/" + HotFixServer.ServerName(files[1]), FaultKind.Corrupt));
+        var m = HotFixServer.RunCheck();
+        Assert.Equal(HotFixServer.Text(14), HotFixServer.Prompt);
+        Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(files[0]), HotFixServer.DeviceManifest);
+        HotFixWindow.OnConfirmClick();
+        Frames.StepUntil(() => m.IsLaunched, "the retry");
+        var names = files.Select(HotFixServer.ServerName).ToList();
+        var requests = _s.ResourceRequests();
+        Assert.Equal([HotFixServer.ManifestRequest(2), names[0], names[1]], requests.Take(3));
+        // The dropped early fetch of c2 and the retry of c1 race to the server log; c2 comes again after c1.
+        Assert.Equal([names[1], names[2], names[2]], requests.Skip(3).Order(StringComparer.Ordinal).ToList().OrderBy(n => n == names[1] ? 0 : 1));
+        Assert.Equal(names[2], requests[^1]);
+        foreach (var f in files) Assert.Equal(f.MD5, HotFixNaming.Md5Hex(File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, f.Name))));
+        Assert.Equal(File.ReadAllText(Path.Combine(_s.ServerFolder, HotFixServer.ManifestRequest(2))), HotFixServer.DeviceManifest);
     }
 }
