@@ -47,7 +47,7 @@ public static class HotFixUpdateRun
                 Console.WriteLine($"  round {r}: update {c:F3} s, curl {b:F3} s, ratio {c / b:F2}; engine requests alone {w:F3} s");
             }
             double cm = Median(client), bm = Median(curl);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hotfix-update: median update {cm:F3} s, curl {bm:F3} s, ratio {cm / bm:F2} (goal 1.30); engine requests alone {Median(raw):F3} s"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hotfix-update: median update {cm:F3} s, curl {bm:F3} s, ratio of medians {cm / bm:F2}, median of round ratios {Median(client.Zip(curl, (a, b) => a / b).ToList()):F2} (goal 1.30); engine requests alone {Median(raw):F3} s"));
             return 0;
         }
         finally
