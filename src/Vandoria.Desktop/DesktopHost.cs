@@ -32,6 +32,7 @@ public sealed class DesktopHost
             if (!ApplySettings()) return 1;
             NoteUnavailableOptions();
             if (_options.RunLua != null) return RunLua(_options.RunLua);
+            if (_options.UpdateOnly) return HotFixRunner.RunToCompletion(null, null, null);
             return _options.Headless ? RunHeadless() : RunWindowed();
         }
         finally
@@ -46,7 +47,8 @@ public sealed class DesktopHost
 
     /// <summary>Nothing points elsewhere: serve the sample content from an in-process dev server.</summary>
     private bool WantsEmbeddedDefault =>
-        !_options.NoDevServer && _options.Settings == null && _options.Package == null && _options.RunLua == null && _options.Scene == null;
+        !_options.NoDevServer && _options.Settings == null && _options.Package == null && _options.RunLua == null && _options.Scene == null
+        && !_options.UpdateOnly;
 
     private void StartEmbeddedDefault()
     {
@@ -93,6 +95,7 @@ public sealed class DesktopHost
         }
         if (File.Exists(path) && !BuildSettings.Load(path)) return false;
         _embedded?.PointSettingsHere();
+        ApplyReachability();
         BuildSettings.Apply();
         foreach (var s in _options.Statics)
         {
@@ -101,6 +104,20 @@ public sealed class DesktopHost
             Log.Info($"DesktopHost.ApplySettings: --set {s[..eq]}");
         }
         return true;
+    }
+
+    /// <summary>The "networkReachability" setting (none, carrier, lan) stands in for the phone's network state.</summary>
+    private static void ApplyReachability()
+    {
+        var value = BuildSettings.GetString("networkReachability");
+        if (string.IsNullOrEmpty(value)) return;
+        switch (value)
+        {
+            case "none": Application.InternetReachability = NetworkReachability.NotReachable; break;
+            case "carrier": Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork; break;
+            case "lan": Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork; break;
+            default: Log.Error($"DesktopHost.ApplyReachability: networkReachability is none, carrier or lan, not '{value}'."); break;
+        }
     }
 
     private void NoteUnavailableOptions()

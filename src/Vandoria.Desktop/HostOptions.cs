@@ -31,6 +31,9 @@ public sealed class HostOptions
 
     public string? RunLua { get; private set; }
 
+    /// <summary>Runs only the hot update (configuration given by --set), then exits: 0 after the hand-over.</summary>
+    public bool UpdateOnly { get; private set; }
+
     public const string Usage = """
         Usage: Vandoria [options]
           --headless            no window, null graphics device; the loop still runs in real time
@@ -45,6 +48,7 @@ public sealed class HostOptions
           --answer yes|no       answer every prompt of the update window automatically
           --scene NAME          open a sample scene instead of the launch
           --run-lua FILE        run a Lua file in a VM set up like the game's; exit 0 on success, 1 on error
+          --update-only         run only the hot update (with --set for the server), exit 0 after the hand-over
         """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
@@ -86,6 +90,7 @@ public sealed class HostOptions
                     break;
                 case "--scene": o.Scene = Value(); break;
                 case "--run-lua": o.RunLua = Path.GetFullPath(Value()); break;
+                case "--update-only": o.UpdateOnly = true; break;
                 case "--help" or "-h": throw new HelpRequestedException();
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }

@@ -218,6 +218,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
                 return;
             case FaultKind.DropMidBody:
             case FaultKind.Corrupt:
+            case FaultKind.Throttle:
                 var body = ReadFile(context.Request.Path.Value ?? "/");
                 if (body == null)
                 {
@@ -226,6 +227,11 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
                 }
                 context.Response.ContentType = "application/octet-stream";
                 context.Response.ContentLength = body.Length;
+                if (rule.Kind == FaultKind.Throttle)
+                {
+                    await WriteThrottledAsync(context, body, Math.Max(1, rule.BytesPerSecond)).ConfigureAwait(false);
+                    return;
+                }
                 if (rule.Kind == FaultKind.Corrupt)
                 {
                     if (body.Length > 0) body[body.Length / 2] ^= 0xFF;
@@ -289,6 +295,21 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         context.Response.ContentLength = new FileInfo(file).Length;
         if (HttpMethods.IsHead(context.Request.Method)) return;
         await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static async Task WriteThrottledAsync(HttpContext context, byte[] body, int bytesPerSecond)
+    {
+        const int Chunk = 16 * 1024;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int sent = 0; sent < body.Length;)
+        {
+            int n = Math.Min(Chunk, body.Length - sent);
+            await context.Response.Body.WriteAsync(body.AsMemory(sent, n), context.RequestAborted).ConfigureAwait(false);
+            await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+            sent += n;
+            var due = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - clock.Elapsed;
+            if (due > TimeSpan.Zero) await Task.Delay(due, context.RequestAborted).ConfigureAwait(false);
+        }
     }
 
     private FaultRule? TakeFault(string path)

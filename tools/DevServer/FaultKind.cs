@@ -14,4 +14,7 @@ public enum FaultKind
 
     /// <summary>Sends the whole body with one byte in the middle inverted.</summary>
     Corrupt,
+
+    /// <summary>Sends the whole body, no faster than the rule's bytes per second.</summary>
+    Throttle,
 }

@@ -4,7 +4,7 @@ namespace DevServer;
 
 public static class Program
 {
-    private const string Usage = "usage: DevServer [--root DIR] [--port N] [--log FILE] [--cert PFX]  (PFX password from DEVSERVER_CERT_PASSWORD)";
+    private const string Usage = "usage: DevServer [--root DIR] [--port N] [--log FILE] [--cert PFX] [--resources PREFIX=DIR]...  (PFX password from DEVSERVER_CERT_PASSWORD)";
 
     public static async Task<int> Main(string[] args)
     {
@@ -24,6 +24,13 @@ public static class Program
                         options.Port = p;
                         break;
                     case "--log": options.LogFile = Value(); break;
+                    // A packer's server folder under the address the configuration names, e.g. /res/android2021=out/server.
+                    case "--resources":
+                        string tree = Value();
+                        int eq = tree.IndexOf('=');
+                        if (eq <= 0 || eq == tree.Length - 1) throw new ArgumentException($"--resources needs PREFIX=DIR, not '{tree}'");
+                        options.ResourceTrees[tree[..eq]] = tree[(eq + 1)..];
+                        break;
                     // The password stays out of the command line, where other users could read it.
                     case "--cert": options.Certificate = X509CertificateLoader.LoadPkcs12FromFile(Value(), Environment.GetEnvironmentVariable("DEVSERVER_CERT_PASSWORD")); break;
                     case "--help": Console.WriteLine(Usage); return 0;

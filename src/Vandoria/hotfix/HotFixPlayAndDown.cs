@@ -9,6 +9,7 @@ using Kovel;
 public class HotFixPlayAndDown
 {
     private readonly StringBuilder _stringBuilder;
+    private readonly HotFixDeviceManifest _deviceManifest;
     private readonly string _versionFileName;
     private readonly string _localVersionPath;
     private HotFixCompletes? _completesFunc;
@@ -33,6 +34,7 @@ public class HotFixPlayAndDown
         _stringBuilder = stringBuilder;
         _completesFunc = completesFunc;
         _localVersionPath = Application.PersistentDataPath + "/" + versionFileName;
+        _deviceManifest = new HotFixDeviceManifest(Application.PersistentDataPath, versionFileName, stringBuilder);
         foreach (var file in hotFixFileList)
         {
             _hotFixFileList[file.Name] = file;
@@ -108,6 +110,7 @@ public class HotFixPlayAndDown
             _completesFunc = null;
             try
             {
+                _deviceManifest.Flush();
                 completes();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -118,10 +121,16 @@ public class HotFixPlayAndDown
                 return;
             }
         }
-        if (_hotFixSequence1.Count == 0 && _hotFixSequence4.Count == 0) return;
+        if (_hotFixSequence1.Count == 0 && _hotFixSequence4.Count == 0)
+        {
+            _deviceManifest.TryFlush("HotFixPlayAndDown.Load");
+            return;
+        }
         var name = Pick();
         if (name == null)
         {
+            // Idle until the next request: list what is stored now rather than at some later file.
+            _deviceManifest.TryFlush("HotFixPlayAndDown.Load");
             _isPlayAndDown = false;
             return;
         }
@@ -151,6 +160,7 @@ public class HotFixPlayAndDown
         if (hotEvt == HotFixEvent.Error || bytes == null || HotFixNaming.Md5Hex(bytes) != file.MD5)
         {
             if (hotEvt == HotFixEvent.Complete) L.LogError("HotFixPlayAndDown.HotFixDownLoaderEvent: the content of " + file.Name + " does not match its digest");
+            _deviceManifest.TryFlush("HotFixPlayAndDown.HotFixDownLoaderEvent");
             _isPlayAndDown = false;
             _playAndDownEvent?.Invoke(2);
             return;
@@ -169,6 +179,7 @@ public class HotFixPlayAndDown
         catch (Exception e)
         {
             L.LogError("HotFixPlayAndDown.HotFixDownLoaderEvent: " + file.Name + ": " + e.Message);
+            _deviceManifest.TryFlush("HotFixPlayAndDown.HotFixDownLoaderEvent");
             _isPlayAndDown = false;
             _playAndDownEvent?.Invoke(1);
             return;
@@ -180,7 +191,6 @@ public class HotFixPlayAndDown
     {
         var folder = Application.PersistentDataPath;
         HotFixStore.Write(folder, _hotFixFile!.Name, bytes);
-        _stringBuilder.Append(HotFixManifestText.DeviceEntryLine(_hotFixFile));
-        HotFixStore.WriteText(folder, _versionFileName, _stringBuilder);
+        _deviceManifest.Add(_hotFixFile);
     }
 }

@@ -4,7 +4,8 @@ using Kovel;
 /// <summary>
 /// Runs the update check alone, without the launch before it: for unattended update runs of the desktop
 /// host. It steps frames in real time until the check hands over (and, when asked, until the background
-/// download is done), the application quits, or the time runs out.
+/// download is done), the application quits, a prompt waits that nobody answers (no
+/// <see cref="HotFixWindow.AutoAnswer"/>), or the time runs out.
 /// </summary>
 public static class HotFixRunner
 {
@@ -29,6 +30,8 @@ public static class HotFixRunner
             double now = clock.Elapsed.TotalSeconds;
             Engine.Step((float)(now - last));
             last = now;
+            // Nobody is there to answer a prompt: report it instead of waiting for ever.
+            if (HotFixWindow.IsWaiting && HotFixWindow.AutoAnswer == null) break;
             if (manager.IsLaunched)
             {
                 if (playAndDownLevel <= 0 || manager.IsHoxFixComplete()) break;
@@ -44,7 +47,7 @@ public static class HotFixRunner
         }
         bool done = manager.IsLaunched && (playAndDownLevel <= 0 || manager.IsHoxFixComplete());
         if (done) Log.Info("HotFixRunner.RunToCompletion: handed over after " + Time.FrameCount + " frames");
-        else Log.Error("HotFixRunner.RunToCompletion: stopped before the hand-over (" + (HotFixWindow.PanelNow ?? "no panel") + ")");
+        else Log.Error("HotFixRunner.RunToCompletion: stopped before the hand-over: " + (HotFixWindow.PromptText ?? HotFixWindow.PanelNow ?? "no prompt"));
         return done ? 0 : 1;
     }
 }

@@ -51,6 +51,9 @@ public static class HotFixWindow
     /// <summary>True while a panel or prompt waits for an answer.</summary>
     public static bool IsWaiting => _event != null;
 
+    /// <summary>The message of the prompt last shown; null once the hint replaced it.</summary>
+    public static string? PromptText { get; private set; }
+
     // ---- public operations ----
 
     public static void ShowSettPlatPanel(EventWithBool evt)
@@ -80,6 +83,7 @@ public static class HotFixWindow
     {
         ShowHotFixWindow("OneKeyPanel");
         _hotFixView!.SetText("OneKeyPanel/Content", text);
+        PromptText = text;
         _event = evt;
         if (AutoAnswer.HasValue) OnConfirmClick();
     }
@@ -94,6 +98,7 @@ public static class HotFixWindow
         }
         ShowHotFixWindow("TwoKeyPanel");
         _hotFixView!.SetText("TwoKeyPanel/Content", text);
+        PromptText = text;
         _event = evt;
         if (AutoAnswer == true) OnConfirmClick();
         else if (AutoAnswer == false) OnCancelClick();
@@ -103,6 +108,7 @@ public static class HotFixWindow
     {
         ShowHotFixWindow(_messagePanelFor());
         _hotFixView!.SetText(_textSlider!, text);
+        PromptText = null;
         _event = null;
     }
 
@@ -164,6 +170,7 @@ public static class HotFixWindow
         DynamicTexture = null;
         DynamicLogo = null;
         _event = null;
+        PromptText = null;
         _sPanelNow = null;
         isInitAll = false;
         _panels.Clear();
@@ -309,6 +316,7 @@ public static class HotFixWindow
         _slider = _tfSlider = _tfSliderAnim = _downloadSpeedTxt = _imgSlider = _textSlider = null;
         ViewFactory = static () => new HotFixRecordingView();
         AutoAnswer = null;
+        PromptText = null;
         DynamicTexture = null;
         DynamicLogo = null;
     }

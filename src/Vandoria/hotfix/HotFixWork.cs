@@ -9,11 +9,14 @@ using Kovel;
 public class HotFixWork
 {
     private readonly StringBuilder _stringBuilder;
+    private readonly HotFixDeviceManifest _deviceManifest;
     private readonly string _versionFileName;
     private readonly string _localVersionPath;
     private readonly List<HotFixFile> _hotFixFileList;
     private readonly HotFixCompletes _completesFunc;
     private HotFixFile? _hotFixFile;
+    private Ahead? _ahead;
+    private bool _stopped;
     private double _size;
     private readonly string _totalSize;
     private readonly double _totalSizeNum;
@@ -29,6 +32,7 @@ public class HotFixWork
         _hotFixFileList = hotFixFileList;
         _completesFunc = completesFunc;
         _localVersionPath = Application.PersistentDataPath + "/" + versionFileName;
+        _deviceManifest = new HotFixDeviceManifest(Application.PersistentDataPath, versionFileName, stringBuilder);
         foreach (var f in hotFixFileList) _totalSizeNum += f.Size;
         _totalSize = HotFixManager.GetSizeString(_totalSizeNum);
 
@@ -71,17 +75,65 @@ public class HotFixWork
             return;
         }
         _hotFixFile = _hotFixFileList[0];
-        var loader = new HotFixDownLoader(_hotFixFile.Name);
-        loader.SetHttpWebVersion(_hotFixFile.MD5);
-        loader.Load(HotFixPathStatus.HttpWebReques, HotFixDownLoaderEvent);
+        if (_ahead != null && _ahead.File == _hotFixFile)
+        {
+            var ahead = _ahead;
+            if (!ahead.Done)
+            {
+                ahead.Awaited = true;
+                return;
+            }
+            _ahead = null;
+            HotFixDownLoaderEvent(ahead.Event, ahead.Bytes);
+            return;
+        }
+        _ahead = null;
+        Fetch(_hotFixFile, awaited: true);
+    }
+
+    /// <summary>
+    /// Starts the fetch of <paramref name="file"/>. The next file is fetched while the current one is being
+    /// checked and stored (one fetch in flight, as before; only the store overlaps it), so the disk and the
+    /// network do not wait for each other.
+    /// </summary>
+    private void Fetch(HotFixFile file, bool awaited)
+    {
+        var ahead = new Ahead(file) { Awaited = awaited };
+        _ahead = ahead;
+        var loader = new HotFixDownLoader(file.Name);
+        loader.SetHttpWebVersion(file.MD5);
+        loader.Load(HotFixPathStatus.HttpWebReques, (evt, bytes) =>
+        {
+            // A fetch started before a store failed, or replaced by a retry, is dropped.
+            if (_stopped || _ahead != ahead) return;
+            ahead.Done = true;
+            ahead.Event = evt;
+            ahead.Bytes = bytes;
+            if (!ahead.Awaited) return;
+            _ahead = null;
+            HotFixDownLoaderEvent(evt, bytes);
+        });
+    }
+
+    private sealed class Ahead(HotFixFile file)
+    {
+        public readonly HotFixFile File = file;
+        public bool Awaited;
+        public bool Done;
+        public HotFixEvent Event;
+        public byte[]? Bytes;
     }
 
     private void HotFixDownLoaderEvent(HotFixEvent hotEvt, byte[]? bytes)
     {
         var file = _hotFixFile!;
+        // The digest check overlaps the next fetch too; a failure drops that fetch again.
+        if (hotEvt == HotFixEvent.Complete && _hotFixFileList.Count > 1) Fetch(_hotFixFileList[1], awaited: false);
         if (hotEvt == HotFixEvent.Error || bytes == null || HotFixNaming.Md5Hex(bytes) != file.MD5)
         {
+            _ahead = null;
             if (hotEvt == HotFixEvent.Complete) L.LogError("HotFixWork.HotFixDownLoaderEvent: the content of " + file.Name + " does not match its digest");
+            _deviceManifest.TryFlush("HotFixWork.HotFixDownLoaderEvent");
             HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
             {
                 if (yes) Load();
@@ -98,7 +150,9 @@ public class HotFixWork
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            _stopped = true;
             L.LogError("HotFixWork.SaveHotFixFile: " + file.Name + " could not be stored: " + e.Message);
+            _deviceManifest.TryFlush("HotFixWork.SaveHotFixFile");
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
             return;
         }
@@ -109,8 +163,7 @@ public class HotFixWork
     {
         var folder = Application.PersistentDataPath;
         HotFixStore.Write(folder, _hotFixFile!.Name, bytes);
-        _stringBuilder.Append(HotFixManifestText.DeviceEntryLine(_hotFixFile));
-        HotFixStore.WriteText(folder, _versionFileName, _stringBuilder);
+        _deviceManifest.Add(_hotFixFile);
     }
 
     private void SendSDKDownLoad()
@@ -127,6 +180,16 @@ public class HotFixWork
 
     private void OnCompletes()
     {
+        try
+        {
+            _deviceManifest.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            L.LogError("HotFixWork.OnCompletes: the device manifest could not be written: " + e.Message);
+            HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
+            return;
+        }
         HotFixWindow.SetSliderShow(false);
         _completesFunc();
     }

@@ -129,17 +129,19 @@ public sealed class HotFixCheckTests : IDisposable
         HotFixServer.Package(1, true);
         var files = Enumerable.Range(0, 5).Select(i => _s.Publish("f" + i, HotFixServer.Content("v2-" + i))).ToList();
         _s.PublishVersion(2);
-        int writes = 0;
         HotFixStore.BeforeWrite = path =>
         {
-            // Manifest writes count too: each file is its own write and a manifest rewrite.
-            if (!path.EndsWith("_cache", StringComparison.Ordinal) && ++writes > 4) throw new IOException("No space left on device");
+            if (path.EndsWith(files[2].Name, StringComparison.Ordinal)) throw new IOException("No space left on device");
         };
         var first = HotFixServer.RunCheck();
         Assert.False(first.IsLaunched);
         Assert.Equal(HotFixServer.Text(8), HotFixServer.Prompt);
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(files[0]) + HotFixManifestText.DeviceEntryLine(files[1]), HotFixServer.DeviceManifest);
         Assert.Empty(Directory.GetFiles(HotFixServer.Persistent, "*" + HotFixStore.TemporarySuffix));
+
+        // The fetch of files[3], started while files[2] was being stored, is dropped; wait until the server logged it.
+        Frames.StepUntil(() => _s.ResourceRequests().Count == 5, "the dropped fetch");
+        Assert.Equal(HotFixServer.ServerName(files[3]), _s.ResourceRequests()[^1]);
 
         // A new process: fresh engine and controller on the same folders.
         HotFixStore.BeforeWrite = null;
@@ -289,5 +291,75 @@ public sealed class HotFixCheckTests : IDisposable
         var m = HotFixServer.RunCheck();
         Assert.True(m.IsLaunched);
         Assert.Empty(_s.ResourceRequests());
+    }
+
+    [Fact]
+    public void Files_left_for_requests_are_not_claimed_by_the_device_manifest_and_are_offered_again()
+    {
+        HotFixServer.Package(1, true);
+        var main = _s.Publish("m", HotFixServer.Content("m"), local: false, level: 1);
+        var onRequest = _s.Publish("r", HotFixServer.Content("r"), local: false, level: 2);
+        _s.PublishVersion(2);
+        var m = HotFixServer.RunCheck();
+        m.StartPlayAndDown(4);
+        Frames.StepUntil(() => m.PlayAndDown == null, "the main set");
+        Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main), HotFixServer.DeviceManifest);
+
+        Engine.Reset();
+        HotFixManager.ResetState();
+        HotFixWindow.ResetState();
+        SDKManager.ResetState();
+        SDKManager.GetInstance().MsdkApi = _s.Sdk;
+        var second = HotFixServer.RunCheck();
+        Assert.True(second.IsLaunched);
+        Assert.True(second.IsHotFixFile(onRequest.Name));
+        Assert.False(second.IsHotFixFile(main.Name));
+        HotFixEvent? got = null;
+        second.LoadHoxFixFile(onRequest.Name, (e, _) => got = e);
+        Frames.StepUntil(() => got != null, "the request");
+        Assert.Null(second.PlayAndDown);
+        // Everything is stored and listed; the start after this one finds nothing differing and saves the server's copy.
+        Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main) + HotFixManifestText.DeviceEntryLine(onRequest), HotFixServer.DeviceManifest);
+    }
+
+    [Fact]
+    public void The_runner_updates_to_the_hand_over_and_reports_a_prompt_nobody_answers()
+    {
+        HotFixServer.Package(1, true);
+        var f = _s.Publish("a", HotFixServer.Content("a"));
+        _s.PublishVersion(2);
+        Assert.Equal(0, HotFixRunner.RunToCompletion(HotFixServer.Streaming, HotFixServer.Persistent, ServerConfig.Resource, maxSeconds: 30));
+        Assert.True(File.Exists(Path.Combine(HotFixServer.Persistent, f.Name)));
+
+        Engine.Reset();
+        HotFixManager.ResetState();
+        HotFixWindow.ResetState();
+        Directory.Delete(HotFixServer.Persistent, true);
+        ServerConfig.ResVersion = 3;
+        Assert.Equal(1, HotFixRunner.RunToCompletion(null, null, null, maxSeconds: 30));
+        Assert.Equal(HotFixServer.Text(6), HotFixWindow.PromptText);
+    }
+
+    [Fact]
+    public void A_corrupted_file_in_the_middle_drops_the_fetch_already_started_for_the_next_one()
+    {
+        AssetDataPath.HotFixPlayAndDown = false;
+        HotFixServer.Package(1, true);
+        var files = Enumerable.Range(0, 3).Select(i => _s.Publish("c" + i, HotFixServer.Content("c" + i, 3000))).ToList();
+        _s.PublishVersion(2);
+        _s.Host.AddFault(new FaultRule(HotFixServer.Prefix + "/" + HotFixServer.ServerName(files[1]), FaultKind.Corrupt));
+        var m = HotFixServer.RunCheck();
+        Assert.Equal(HotFixServer.Text(14), HotFixServer.Prompt);
+        Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(files[0]), HotFixServer.DeviceManifest);
+        HotFixWindow.OnConfirmClick();
+        Frames.StepUntil(() => m.IsLaunched, "the retry");
+        var names = files.Select(HotFixServer.ServerName).ToList();
+        var requests = _s.ResourceRequests();
+        Assert.Equal([HotFixServer.ManifestRequest(2), names[0], names[1]], requests.Take(3));
+        // The dropped early fetch of c2 and the retry of c1 race to the server log; c2 comes again after c1.
+        Assert.Equal([names[1], names[2], names[2]], requests.Skip(3).Order(StringComparer.Ordinal).ToList().OrderBy(n => n == names[1] ? 0 : 1));
+        Assert.Equal(names[2], requests[^1]);
+        foreach (var f in files) Assert.Equal(f.MD5, HotFixNaming.Md5Hex(File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, f.Name))));
+        Assert.Equal(File.ReadAllText(Path.Combine(_s.ServerFolder, HotFixServer.ManifestRequest(2))), HotFixServer.DeviceManifest);
     }
 }

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text;
+
+/// <summary>
+/// The device manifest being built during an update: one line per stored file, written whole under a
+/// temporary name and renamed. Rewriting the growing text after every file costs time quadratic in the
+/// number of files, so rewrites are at most a quarter second apart; the text is always written before a
+/// prompt, an idle pause and the end. A crash therefore never lists a file that is not stored, and costs at
+/// most the files of the last quarter second, which the next start fetches again.
+/// </summary>
+public sealed class HotFixDeviceManifest
+{
+    /// <summary>Longest time a stored file may stay unlisted.</summary>
+    public const double FlushSeconds = 0.25;
+
+    private readonly string _folder;
+    private readonly string _name;
+    private readonly StringBuilder _text;
+    private readonly Stopwatch _sinceWrite = Stopwatch.StartNew();
+    private bool _pending;
+
+    public HotFixDeviceManifest(string folder, string name, StringBuilder text)
+    {
+        _folder = folder;
+        _name = name;
+        _text = text;
+    }
+
+    /// <summary>True while stored files wait to be listed on disk.</summary>
+    public bool IsPending => _pending;
+
+    /// <summary>Lists a file that has just been stored.</summary>
+    public void Add(HotFixFile file)
+    {
+        _text.Append(HotFixManifestText.DeviceEntryLine(file));
+        _pending = true;
+        if (_sinceWrite.Elapsed.TotalSeconds >= FlushSeconds) Flush();
+    }
+
+    /// <summary>Writes the text if files were listed since the last write; file-system errors escape.</summary>
+    public void Flush()
+    {
+        if (!_pending) return;
+        HotFixStore.WriteText(_folder, _name, _text);
+        _pending = false;
+        _sinceWrite.Restart();
+    }
+
+    /// <summary>Like <see cref="Flush"/> on a failure path, where a second error must not hide the first.</summary>
+    public void TryFlush(string who)
+    {
+        try
+        {
+            Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            L.LogError(who + ": the device manifest could not be written: " + e.Message);
+        }
+    }
+}
