@@ -96,13 +96,16 @@ public sealed class HotFixEndToEndTests : IDisposable
         Assert.Equal(L.Language(11) + "0.0.00002", view.Text("NewVersions"));
 
         // Where the scripts would: the bundle loader asks for the level-2 notes, then the scripts start the rest.
+        // Files of level 2 come only on request: ask for each the device lacks (the notes first) so it ends up complete.
         var notes = background.Single(f => f.Level == 2);
+        var inPackage = _v.N.Files.Where(f => f.InPackage).Select(f => (f.Entry.Name, f.Entry.MD5)).ToHashSet();
+        var onRequest = _v.N1.Files.Select(f => f.Entry).Where(f => f.Level >= 2 && f.Name != notes.Name && !inPackage.Contains((f.Name, f.MD5))).Prepend(notes).ToList();
         Assert.True(m.IsHotFixFile(notes.Name));
-        byte[]? notesBytes = null;
-        m.LoadHoxFixFile(notes.Name, (e, b) => notesBytes = b);
+        var fetched = new Dictionary<string, byte[]?>();
+        foreach (var f in onRequest) m.LoadHoxFixFile(f.Name, (e, b) => fetched[f.Name] = b);
         m.StartPlayAndDown(4);
-        StepUntil(() => m.IsHoxFixComplete(), "the background download");
-        Assert.NotNull(notesBytes);
+        StepUntil(() => m.IsHoxFixComplete() && fetched.Count == onRequest.Count, "the background download");
+        Assert.All(onRequest, f => Assert.NotNull(fetched[f.Name]));
         Assert.Equal(HotFixNaming.ServerFileName(notes), ResourceRequests()[local.Count + 1]);
         Assert.Equal(File.ReadAllBytes(_v.ServerManifestPath), File.ReadAllBytes(Path.Combine(_data, HotFixNaming.VersionFileName(""))));
         foreach (var f in changed) Assert.Equal(f.MD5, HotFixNaming.Md5Hex(File.ReadAllBytes(Path.Combine(_data, f.Name))));
