@@ -202,6 +202,7 @@ public sealed class DesktopHost
                 bool lastFrame = _options.Frames > 0 && frame == _options.Frames - 1;
                 if (lastFrame && _options.Screenshot != null) window.CaptureNextFrame(_options.Screenshot);
                 double now = clock.Elapsed.TotalSeconds;
+                RaylibInputFeeder.Poll();
                 Engine.Step((float)(now - last));
                 last = now;
                 window.PollEvents();
