@@ -222,6 +222,8 @@ public class HotFixManager : Behaviour
             else background.Add(file);
         }
 
+        // The window's version labels: what the device holds and what the server offers.
+        HotFixWindow.SetVersionValue(resVersion, server.ResVersion);
         var text = new StringBuilder(HotFixManifestText.HeaderLine(server.ResVersion, false));
         foreach (var file in kept) text.Append(HotFixManifestText.DeviceEntryLine(file));
 
@@ -243,11 +245,21 @@ public class HotFixManager : Behaviour
     {
         if (background.Count == 0) return Guard(() => SaveNewVersion(false));
         L.Log("Start HotFixPlayAndDown!");
-        _hotFixPlayAndDown = new HotFixPlayAndDown(_versionFileName, text, background, () =>
+        HotFixPlayAndDown? playAndDown = null;
+        playAndDown = new HotFixPlayAndDown(_versionFileName, text, background, () =>
         {
-            SaveNewVersion(false);
+            if (playAndDown!.IsComplete()) SaveNewVersion(false);
+            else
+            {
+                // Files fetched only on request are still missing: the server's manifest would claim them, so
+                // the device keeps the list of what it holds and the next start offers the rest again.
+                HotFixStore.WriteText(Folder, _versionFileName, text);
+                _hotBytes = null;
+                _hotFixPlayAndDown = null;
+            }
             L.Log("End HotFixPlayAndDown!");
         });
+        _hotFixPlayAndDown = playAndDown;
         return true;
     }
 

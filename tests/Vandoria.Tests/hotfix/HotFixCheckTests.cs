@@ -290,4 +290,33 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.True(m.IsLaunched);
         Assert.Empty(_s.ResourceRequests());
     }
+
+    [Fact]
+    public void Files_left_for_requests_are_not_claimed_by_the_device_manifest_and_are_offered_again()
+    {
+        HotFixServer.Package(1, true);
+        var main = _s.Publish("m", HotFixServer.Content("m"), local: false, level: 1);
+        var onRequest = _s.Publish("r", HotFixServer.Content("r"), local: false, level: 2);
+        _s.PublishVersion(2);
+        var m = HotFixServer.RunCheck();
+        m.StartPlayAndDown(4);
+        Frames.StepUntil(() => m.PlayAndDown == null, "the main set");
+        Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main), HotFixServer.DeviceManifest);
+
+        Engine.Reset();
+        HotFixManager.ResetState();
+        HotFixWindow.ResetState();
+        SDKManager.ResetState();
+        SDKManager.GetInstance().MsdkApi = _s.Sdk;
+        var second = HotFixServer.RunCheck();
+        Assert.True(second.IsLaunched);
+        Assert.True(second.IsHotFixFile(onRequest.Name));
+        Assert.False(second.IsHotFixFile(main.Name));
+        HotFixEvent? got = null;
+        second.LoadHoxFixFile(onRequest.Name, (e, _) => got = e);
+        Frames.StepUntil(() => got != null, "the request");
+        Assert.Null(second.PlayAndDown);
+        // Everything is stored and listed; the start after this one finds nothing differing and saves the server's copy.
+        Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main) + HotFixManifestText.DeviceEntryLine(onRequest), HotFixServer.DeviceManifest);
+    }
 }
