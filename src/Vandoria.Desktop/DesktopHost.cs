@@ -82,7 +82,7 @@ public sealed class DesktopHost
     private void NoteUnavailableOptions()
     {
         if (_options.NoDevServer) Log.Info("DesktopHost: --no-dev-server accepted; there is no embedded dev server yet.");
-        if (_options.Answer != null) Log.Info($"DesktopHost: --answer {_options.Answer} accepted; there is no update window yet.");
+        if (_options.Answer != null) HotFixWindow.AutoAnswer = _options.Answer == "yes";
     }
 
     private int TargetFrameRate => Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
@@ -99,6 +99,7 @@ public sealed class DesktopHost
     private bool OpenFirstScene()
     {
         SampleSceneList.RegisterAll();
+        HotFixView.Install();
         LaunchScene.Register();
         if (_options.Scene == null) return SceneManager.LoadScene(LaunchScene.Name) != null;
         if (SceneManager.LoadScene(_options.Scene) != null) return true;

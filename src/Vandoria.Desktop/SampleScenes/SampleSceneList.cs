@@ -3,10 +3,11 @@ namespace Vandoria.Desktop.SampleScenes;
 /// <summary>The sample scenes the desktop host can open with --scene: each feature's living example.</summary>
 public static class SampleSceneList
 {
-    public static IReadOnlyList<string> Names { get; } = ["RenderSample"];
+    public static IReadOnlyList<string> Names { get; } = ["RenderSample", "UpdateWindow"];
 
     public static void RegisterAll()
     {
         RenderSampleScene.Register();
+        UpdateWindowScene.Register();
     }
 }
