@@ -18,7 +18,7 @@ public class InputBox : Behaviour, IPointerClickHandler
     private static InputBox? _focused;
     private readonly StringBuilder _value = new();
     private Text? _label;
-    private string _shown = "";
+    private string? _shown;
 
     public string text
     {
@@ -36,6 +36,13 @@ public class InputBox : Behaviour, IPointerClickHandler
     protected override void OnCreate()
     {
         _label = Transform.Find("Text")?.GetComponent<Text>();
+        Refresh();
+    }
+
+    // The label's own set-up runs after this one is created; show the value again once every part is built.
+    protected override void OnStart()
+    {
+        _shown = null;
         Refresh();
     }
 
@@ -83,7 +90,7 @@ public class InputBox : Behaviour, IPointerClickHandler
         if (_label == null) return;
         bool empty = _value.Length == 0;
         string shown = empty && _focused != this ? placeholder : _value + (_focused == this ? "|" : "");
-        if (shown == _shown && _label.TextValue == shown) return;
+        if (shown == _shown) return;
         _shown = shown;
         _label.TextValue = shown;
         _label.Color = empty && _focused != this ? placeholderColor : textColor;
