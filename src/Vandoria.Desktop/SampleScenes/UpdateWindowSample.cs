@@ -18,6 +18,7 @@ public sealed class UpdateWindowSample : Behaviour
 
     protected override void OnUpdate()
     {
+        if (_elapsed >= Seconds) return;
         _elapsed = Math.Min(Seconds, _elapsed + Time.DeltaTime);
         float progress = _elapsed / Seconds;
         int percent = (int)(progress * 100);
@@ -25,5 +26,9 @@ public sealed class UpdateWindowSample : Behaviour
         _shownPercent = percent;
         HotFixWindow.OnResLoading(progress, L.Language(13) + " " + percent.ToString(CultureInfo.InvariantCulture) + "%");
         HotFixWindow.SetdownloadSpeedTxt(HotFixManager.GetSizeString(1.4 * 1024 * 1024) + "/s");
+        if (_elapsed < Seconds) return;
+        // The next step of a real update: asking before a further download.
+        AssetDataPath.IsHotfixNow = false;
+        HotFixWindow.ShowTipsTwoKey(L.Language(12, HotFixManager.GetSizeString(12.5 * 1024 * 1024)), static _ => HotFixWindow.ShowBubbleTips(L.Language(4), false), false);
     }
 }

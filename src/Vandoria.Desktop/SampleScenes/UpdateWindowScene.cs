@@ -4,7 +4,7 @@ namespace Vandoria.Desktop.SampleScenes;
 
 /// <summary>
 /// "UpdateWindow": the update window as a resource download shows it, with version labels, the hint line,
-/// the speed text and the bar filling over five seconds, its marker riding along.
+/// the speed text and the bar filling over five seconds, its marker riding along, then the two-button prompt.
 /// </summary>
 public static class UpdateWindowScene
 {
