@@ -82,7 +82,7 @@ public sealed class DesktopHost
     private void NoteUnavailableOptions()
     {
         if (_options.NoDevServer) Log.Info("DesktopHost: --no-dev-server accepted; there is no embedded dev server yet.");
-        if (_options.Answer != null) HotFixWindow.AutoAnswer = _options.Answer == "yes";
+        if (_options.Answer != null) Log.Info($"DesktopHost: --answer {_options.Answer} accepted; there is no update window yet.");
     }
 
     private int TargetFrameRate => Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
