@@ -140,6 +140,7 @@ public sealed class DesktopHost
     private bool OpenFirstScene()
     {
         SampleSceneList.RegisterAll();
+        HotFixView.Install();
         LaunchScene.Register();
         if (_options.Scene == null) return SceneManager.LoadScene(LaunchScene.Name) != null;
         if (SceneManager.LoadScene(_options.Scene) != null) return true;

@@ -85,8 +85,18 @@ public static class HotFixWindow
         _hotFixView!.SetText("OneKeyPanel/Content", text);
         PromptText = text;
         _event = evt;
-        if (AutoAnswer.HasValue) OnConfirmClick();
+        // A one-button prompt is a retry: answered at once it would retry every frame while a server is down.
+        if (AutoAnswer.HasValue) SDKManager.GetInstance().StartRoutine(AnswerRetryLater(evt));
     }
+
+    private static System.Collections.IEnumerator AnswerRetryLater(EventWithBool evt)
+    {
+        yield return new Kovel.WaitRealSeconds(AutoRetryDelaySeconds);
+        if (ReferenceEquals(_event, evt)) OnConfirmClick();
+    }
+
+    /// <summary>Real seconds an automatic answer waits before it presses a one-button prompt.</summary>
+    public const float AutoRetryDelaySeconds = 1f;
 
     public static void ShowTipsTwoKey(string text, EventWithBool evt, bool showBackGround)
     {

@@ -167,10 +167,16 @@ public sealed class HotFixWindowTests
     [InlineData(false)]
     public void Auto_answer_answers_prompts_when_they_are_shown(bool answer)
     {
+        var clock = new Kovel.ManualClock();
+        Kovel.Engine.UseClock(clock);
         AssetDataPath.IsHotfixNow = false;
         HotFixWindow.AutoAnswer = answer;
         HotFixWindow.ShowTipsTwoKey("?", _answers.Add, false);
         HotFixWindow.ShowTipsOneKey("!", _answers.Add, false);
+        Assert.Equal([answer], _answers); // a retry waits a second of real time
+        Kovel.Engine.Step(0.1f);
+        clock.Advance(HotFixWindow.AutoRetryDelaySeconds);
+        Kovel.Engine.Step(0.1f);
         Assert.Equal([answer, true], _answers);
     }
 

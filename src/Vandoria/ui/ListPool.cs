@@ -1,0 +1,12 @@
+/// <summary>Scratch lists of one element type, shared by the whole process; a recycled list comes back empty.</summary>
+public static class ListPool<T>
+{
+    private static readonly Pool<List<T>> _listPool = new(null, static l => l.Clear());
+
+    public static List<T> Get() => _listPool.Get();
+
+    public static void Recycle(List<T> list) => _listPool.Recycle(list);
+
+    /// <summary>The shared pool, for its counts.</summary>
+    internal static Pool<List<T>> Shared => _listPool;
+}
