@@ -79,7 +79,7 @@ public static class RenderFrameBenchmark
         var material = Raylib.LoadMaterialDefault();
         // raylib reads matrices column-vector: transpose ours.
         var transforms = Placements(n).Select(Matrix4x4.Transpose).ToArray();
-        var camera = new Camera3D(new Vector3(0, 2.5f, -4f), new Vector3(0, 1.2f, 8), Vector3.UnitY, 60, CameraProjection.Perspective);
+        var camera = new Camera3D(new Vector3(0, 2.5f, -4f), new Vector3(0, 1.2f, 8), Kovel.Maths.Up, 60, CameraProjection.Perspective);
         void Frame()
         {
             Raylib.BeginDrawing();

@@ -228,13 +228,13 @@ public class Transform : Component
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = Maths.LookRotation(value, Vector3.UnitY);
+        set => Rotation = Maths.LookRotation(value, Maths.Up);
     }
 
     public Vector3 Up
     {
-        get => Vector3.Transform(Vector3.UnitY, Rotation);
-        set => Rotation = Maths.FromToRotation(Vector3.UnitY, value);
+        get => Vector3.Transform(Maths.Up, Rotation);
+        set => Rotation = Maths.FromToRotation(Maths.Up, value);
     }
 
     public Vector3 Right
@@ -267,7 +267,7 @@ public class Transform : Component
         else Rotation = q * Rotation;
     }
 
-    public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
+    public void LookAt(Vector3 target) => LookAt(target, Maths.Up);
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {

@@ -288,7 +288,7 @@ public sealed class Mesh : EngineObject
             {
                 int o = baseVertex + i;
                 v[o] = Vector3.Transform(m._vertices[i], matrix);
-                if (n != null) n[o] = m._normals != null ? Maths.Normalize(Vector3.TransformNormal(m._normals[i], normalMatrix)) : Vector3.UnitY;
+                if (n != null) n[o] = m._normals != null ? Maths.Normalize(Vector3.TransformNormal(m._normals[i], normalMatrix)) : Maths.Up;
                 if (t != null)
                 {
                     var src = m._tangents != null ? m._tangents[i] : new Vector4(1, 0, 0, 1);

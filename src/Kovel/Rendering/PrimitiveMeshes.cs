@@ -20,9 +20,9 @@ public static class PrimitiveMeshes
             uv.Add(new(0, 0)); uv.Add(new(1, 0)); uv.Add(new(1, 1)); uv.Add(new(0, 1));
             tris.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
         }
-        Face(Vector3.UnitZ, Vector3.UnitY); Face(-Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitX, Vector3.UnitY); Face(-Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitY, -Vector3.UnitZ); Face(-Vector3.UnitY, Vector3.UnitZ);
+        Face(Vector3.UnitZ, Maths.Up); Face(-Vector3.UnitZ, Maths.Up);
+        Face(Vector3.UnitX, Maths.Up); Face(-Vector3.UnitX, Maths.Up);
+        Face(Maths.Up, -Vector3.UnitZ); Face(-Maths.Up, Vector3.UnitZ);
         return Build("Cube", v, n, uv, tris);
     }
 
@@ -65,7 +65,7 @@ public static class PrimitiveMeshes
             for (int x = 0; x <= cells; x++)
             {
                 v.Add(new Vector3(((float)x / cells - 0.5f) * size, 0, ((float)z / cells - 0.5f) * size));
-                n.Add(Vector3.UnitY);
+                n.Add(Maths.Up);
                 uv.Add(new Vector2((float)x / cells, (float)z / cells));
             }
         for (int z = 0; z < cells; z++)

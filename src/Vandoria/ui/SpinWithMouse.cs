@@ -18,7 +18,7 @@ public class SpinWithMouse : Behaviour, IDragHandler
         if (_target != null)
         {
             float degrees = -0.5f * Speed * eventData.Delta.X;
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+            var turn = Quaternion.CreateFromAxisAngle(Kovel.Maths.Up, degrees * MathF.PI / 180f);
             _target.LocalRotation = turn * _target.LocalRotation;
         }
         CallBack(eventData.Delta);

@@ -70,7 +70,7 @@ public sealed class TransformTests
         Near(Vector3.UnitZ, t.Forward);
         t.LookAt(new Vector3(-9, 1, 1));
         Near(-Vector3.UnitX, t.Forward);
-        Near(Vector3.UnitY, t.Up);
+        Near(Kovel.Maths.Up, t.Up);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class SmallComponentTests
         var drag = new PointerEventData(null) { Delta = new Vector2(100, 3) };
         ExecuteEvents.Execute(spin.GameObject, drag, ExecuteEvents.DragHandler);
         // -0.5 * 0.7 * 100 = -35 degrees about y.
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -35f * MathF.PI / 180f);
+        var expected = Quaternion.CreateFromAxisAngle(Kovel.Maths.Up, -35f * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, model.Transform.LocalRotation)) > 0.9999f);
         spin.Active = false;
         ExecuteEvents.Execute(spin.GameObject, drag, ExecuteEvents.DragHandler);

@@ -651,7 +651,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         for (int i = 0, o = 0; i < n; i++, o += FloatsPerVertex)
         {
             var p = pos[i]; v[o] = p.X; v[o + 1] = p.Y; v[o + 2] = p.Z;
-            var nn = nrm != null ? nrm[i] : Vector3.UnitY; v[o + 3] = nn.X; v[o + 4] = nn.Y; v[o + 5] = nn.Z;
+            var nn = nrm != null ? nrm[i] : Maths.Up; v[o + 3] = nn.X; v[o + 4] = nn.Y; v[o + 5] = nn.Z;
             var tt = tan != null ? tan[i] : new Vector4(1, 0, 0, 1); v[o + 6] = tt.X; v[o + 7] = tt.Y; v[o + 8] = tt.Z; v[o + 9] = tt.W;
             var cc = col != null ? col[i] : Color.White; v[o + 10] = cc.R; v[o + 11] = cc.G; v[o + 12] = cc.B; v[o + 13] = cc.A;
             Put(v, o + 14, uv0, i); Put(v, o + 18, uv1, i); Put(v, o + 22, uv2, i); Put(v, o + 26, uv3, i);
