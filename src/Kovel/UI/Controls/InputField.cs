@@ -109,6 +109,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_focused) return;
         _focused = true;
         _caret = _anchor = _text.Length;
+        EnsureCaretGraphic();
         CaretChanged();
         if (EventSystem.Current is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, GameObject) && !es.AlreadySelecting) es.SetSelectedGameObject(GameObject);
     }
@@ -305,7 +306,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         _blinkOn = true;
         _blinkStart = Time.RealTimeSinceStartup;
-        EnsureCaretGraphic()?.SetVerticesDirty();
+        if (_caretGraphic is { IsDestroyed: false }) _caretGraphic.SetVerticesDirty();
     }
 
     private void UpdateBlink()
