@@ -214,4 +214,36 @@ public sealed class UIRenderTests
         Assert.True(yellow > 400, $"only {yellow} label pixels in the top-left corner");
         AssertNear(Blue, shot.GetPixel(160, 60));
     }
+
+    [GpuFact]
+    public void Camera_mode_canvas_fills_its_camera_view_and_takes_hits_through_it()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kovel-ui-" + Guid.NewGuid().ToString("N") + ".png");
+        var (shot, hits) = _gpu.Run(() =>
+        {
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0, 0, 0, 1);
+            cam.Transform.Position = new Vector3(3, 2, -5);
+            var canvas = new GameObject("canvas").AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = cam;
+            canvas.PlaneDistance = 10;
+            canvas.GameObject.AddComponent<GraphicRaycaster>();
+            var es = new GameObject("es").AddComponent<Kovel.EventSystems.EventSystem>();
+            Engine.Step(1f / 60);
+            Element<Image>(canvas, "red", new Rect(20, 20, 60, 60)).Color = Red;
+            Element<Image>(canvas, "green", new Rect(200, 150, 60, 60)).Color = Green;
+            _gpu.Window.CaptureNextFrame(path);
+            Engine.Step(1f / 60);
+            var results = new List<Kovel.EventSystems.RaycastResult>();
+            es.RaycastAll(new Kovel.EventSystems.PointerEventData(es) { Position = new Vector2(230, 180) }, results);
+            return (Texture2D.FromImage(File.ReadAllBytes(path)), results.Select(r => r.GameObject!.Name).ToList());
+        });
+        File.Delete(path);
+        AssertNear(Red, shot!.GetPixel(50, 50));
+        AssertNear(Green, shot.GetPixel(230, 180));
+        AssertNear(Black, shot.GetPixel(150, 120));
+        Assert.Equal(new[] { "green" }, hits);
+    }
 }
