@@ -160,4 +160,38 @@ public class ControlTests
         // One change per frame of typing: the text, the backspace, the ">".
         Assert.Equal(3, changes.Count);
     }
+
+    [Fact]
+    public void Dropdown_opens_its_list_and_a_picked_option_becomes_the_value()
+    {
+        var canvas = UiBuilder.Canvas();
+        UiBuilder.Events();
+        var box = UiBuilder.Element<Image>("dropdown", canvas, new(200, 200), new(100, 30));
+        var dropdown = box.GameObject.AddComponent<Dropdown>();
+        var caption = UiBuilder.Element<Text>("caption", box, new(200, 200), new(90, 30));
+        dropdown.CaptionText = caption;
+        dropdown.AddOptions(["one", "二", "셋"]);
+        Assert.Equal("one", caption.TextValue);
+        var picked = new List<int>();
+        dropdown.OnValueChanged.AddListener(picked.Add);
+        void Click(Vector2 at)
+        {
+            UiBuilder.Mouse(at, false);
+            UiBuilder.Mouse(at, true);
+            UiBuilder.Mouse(at, false);
+        }
+        Click(new(200, 200));
+        Assert.True(dropdown.IsExpanded);
+        // Items hang below the dropdown, 32 units each.
+        Click(new(200, 185 - 32 - 16));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal("二", caption.TextValue);
+        Assert.Equal(new[] { 1 }, picked);
+        Click(new(200, 200));
+        Click(new(380, 20));
+        UiBuilder.Frame();
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+    }
 }

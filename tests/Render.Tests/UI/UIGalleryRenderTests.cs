@@ -2,9 +2,9 @@ using System.Numerics;
 using Kovel;
 using Kovel.Rendering;
 using Kovel.UI;
-using Raylib = Raylib_cs.Raylib;
 using Render.Tests.Rendering;
 using Vandoria.Desktop.SampleScenes;
+using Raylib = Raylib_cs.Raylib;
 
 namespace Render.Tests.UI;
 
