@@ -76,6 +76,22 @@ public class CanvasFrameBenchmark
         for (int i = 0; i < 3; i++) Engine.Step(1f / 60);
     }
 
+    /// <summary>Adds an event system whose mouse rests over the 1,000-element canvas (hover raycasts every frame).</summary>
+    [GlobalSetup(Target = nameof(UnchangedFrameWithPointer))]
+    public void SetupWithPointer()
+    {
+        Setup();
+        var es = new GameObject("EventSystem");
+        es.AddComponent<Kovel.EventSystems.EventSystem>();
+        es.AddComponent<Kovel.EventSystems.StandaloneInputModule>();
+        _bigCanvas.GameObject.AddComponent<GraphicRaycaster>();
+        Input.SetMousePosition(new Vector2(400, 300));
+        for (int i = 0; i < 3; i++) Engine.Step(1f / 60);
+    }
+
+    [Benchmark(Description = "1,000 elements, nothing changed, mouse resting over them, one frame")]
+    public void UnchangedFrameWithPointer() => Engine.Step(1f / 60);
+
     [GlobalCleanup]
     public void Cleanup() => Engine.Reset();
 

@@ -145,6 +145,26 @@ public class ControlTests
         Input.AddText("Xin chào 你好");
         UiBuilder.Frame();
         Assert.Equal("Xin chào 你好", field.Text);
+        UiBuilder.Frame();
+        // The caret stands after the last character, on the text's line.
+        var caret = box.GetComponentsInChildren<InputFieldCaret>().Single();
+        Assert.Equal(4, caret.Mesh.VertexCount);
+        var gen = text.CachedTextGenerator;
+        var last = gen.Characters[field.Text.Length - 1];
+        Assert.Equal(last.CursorPos.X + last.CharWidth, caret.Mesh.Positions[0].X, 2);
+        Input.PressKey(KeyCode.LeftArrow);
+        UiBuilder.Frame();
+        Input.SetKey(KeyCode.LeftShift, true);
+        Input.PressKey(KeyCode.Home);
+        UiBuilder.Frame();
+        Input.SetKey(KeyCode.LeftShift, false);
+        UiBuilder.Frame();
+        Assert.Equal("Xin chào 你", field.SelectedText);
+        UiBuilder.Frame();
+        Assert.True(caret.Mesh.VertexCount >= 4);
+        Input.PressKey(KeyCode.End);
+        UiBuilder.Frame();
+        Assert.Equal("", field.SelectedText);
         Input.PressKey(KeyCode.Backspace);
         UiBuilder.Frame();
         Input.PressKey(KeyCode.Home);
