@@ -34,7 +34,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, IAlphaTarget
     }
 
     /// <summary>Graphics under it take pointer hits.</summary>
-    public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { _blocksRaycasts = value; CanvasSystem.RaycastInputsChanged(); } }
 
     /// <summary>Parent groups' alpha and interactivity do not reach through this group.</summary>
     public bool IgnoreParentGroups

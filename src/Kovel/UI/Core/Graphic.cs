@@ -36,7 +36,7 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     public int Depth { get; internal set; } = -1;
 
     /// <summary>Takes pointer hits (false: pointer events pass through it).</summary>
-    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+    public bool RaycastTarget { get => _raycastTarget; set { _raycastTarget = value; CanvasSystem.RaycastInputsChanged(); } }
 
     /// <summary>Clipped by enclosing masks (on by default).</summary>
     public bool Maskable

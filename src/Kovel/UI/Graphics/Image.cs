@@ -63,7 +63,7 @@ public class Image : Graphic, ICanvasRaycastFilter
     public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin != value) { _fillOrigin = value; SetVerticesDirty(); } } }
 
     /// <summary>Pointer hits need at least this alpha (0 to 1) under the pointer; 0 turns the test off.</summary>
-    public float AlphaHitTestMinimumThreshold { get => _alphaHitTestMinimumThreshold; set => _alphaHitTestMinimumThreshold = value; }
+    public float AlphaHitTestMinimumThreshold { get => _alphaHitTestMinimumThreshold; set { _alphaHitTestMinimumThreshold = value; CanvasSystem.RaycastInputsChanged(); } }
 
     /// <summary>Scales the sprite's pixels per unit for sliced borders and tiles.</summary>
     public float PixelsPerUnitMultiplier
