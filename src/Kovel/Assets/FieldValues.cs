@@ -24,6 +24,14 @@ internal static class FieldValues
                 Log.Error($"ObjectCopy: field {source.GetType().Name}.{f.Name} could not be copied: {e.Message}");
             }
         }
+        Restored(target);
+    }
+
+    private static void Restored(object target)
+    {
+        if (target is not IFieldsRestored restored) return;
+        try { restored.OnFieldsRestored(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private static object? Copy(object? value, Type type, IReadOnlyDictionary<EngineObject, EngineObject> map, int depth)
@@ -95,12 +103,15 @@ internal static class FieldValues
             if (TryRead(prop.Value, f.FieldType, scope, 0, out var value, out var error)) f.SetValue(target, value);
             else Log.Error($"ObjectTree: {scope.Origin}: {where}.{f.Name}: {error}");
         }
+        Restored(target);
     }
 
     private static FieldInfo? FindField(FieldInfo[] fields, string name)
     {
         foreach (var f in fields) if (f.Name == name) return f;
         foreach (var f in fields) if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase)) return f;
+        // Private stored fields carry an underscore prefix the file may leave out ("sizeDelta" for "_sizeDelta").
+        foreach (var f in fields) if (f.Name.StartsWith('_') && f.Name.AsSpan(1).Equals(name, StringComparison.OrdinalIgnoreCase)) return f;
         return null;
     }
 

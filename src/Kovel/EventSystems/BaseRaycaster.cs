@@ -21,7 +21,12 @@ public abstract class BaseRaycaster : Behaviour
     protected override void OnEnable()
     {
         if (!All.Contains(this)) All.Add(this);
+        Kovel.UI.CanvasSystem.RaycastInputsChanged();
     }
 
-    protected override void OnDisable() => All.Remove(this);
+    protected override void OnDisable()
+    {
+        All.Remove(this);
+        Kovel.UI.CanvasSystem.RaycastInputsChanged();
+    }
 }

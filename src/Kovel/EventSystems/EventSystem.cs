@@ -15,7 +15,12 @@ public sealed class EventSystem : Behaviour
 
     public static EventSystem? Current
     {
-        get => Systems.Count > 0 ? Systems[^1] : null;
+        get
+        {
+            for (int i = Systems.Count - 1; i >= 0; i--)
+                if (Systems[i].IsDestroyed) Systems.RemoveAt(i);
+            return Systems.Count > 0 ? Systems[^1] : null;
+        }
         set
         {
             if (value == null) return;

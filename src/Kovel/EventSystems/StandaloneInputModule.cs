@@ -15,6 +15,9 @@ public class StandaloneInputModule : BaseInputModule
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _raycasts = new();
     private readonly List<int> _removed = new();
+    private Vector2 _mouseRayPosition;
+    private int _mouseRayVersion = -1;
+    private RaycastResult _mouseRay;
 
     /// <summary>Also drive events when the window is not focused.</summary>
     public bool ForceModuleActive { get; set; }
@@ -95,7 +98,16 @@ public class StandaloneInputModule : BaseInputModule
         left.Position = pos;
         left.ScrollDelta = Input.MouseScrollDelta;
         left.Button = PointerButton.Left;
-        Raycast(system, left);
+        // A resting pointer over an unchanged UI hits what it hit last frame: skip the raycast.
+        if (pos == _mouseRayPosition && _mouseRayVersion == Kovel.UI.CanvasSystem.RaycastVersion && !IsStale(_mouseRay) && OnlyScreenRaycasters())
+            left.PointerCurrentRaycast = _mouseRay;
+        else
+        {
+            Raycast(system, left);
+            _mouseRay = left.PointerCurrentRaycast;
+            _mouseRayPosition = pos;
+            _mouseRayVersion = Kovel.UI.CanvasSystem.RaycastVersion;
+        }
 
         var right = GetPointer(MouseRightId, system, out _);
         var middle = GetPointer(MouseMiddleId, system, out _);
@@ -116,6 +128,18 @@ public class StandaloneInputModule : BaseInputModule
             ExecuteEvents.ExecuteHierarchy(handler, left, ExecuteEvents.ScrollHandler);
         }
     }
+
+    /// <summary>Raycasters seeing through a camera hit something else when the camera moves, which no version tracks.</summary>
+    private static bool OnlyScreenRaycasters()
+    {
+        var all = BaseRaycaster.All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && all[i].EventCamera != null) return false;
+        return true;
+    }
+
+    private static bool IsStale(in RaycastResult r) =>
+        r.GameObject != null && (r.GameObject.IsDestroyed || !r.GameObject.ActiveInHierarchy);
 
     private static void CopyFromLeft(PointerEventData p, PointerEventData left, PointerButton button)
     {

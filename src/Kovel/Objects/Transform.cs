@@ -118,9 +118,13 @@ public class Transform : Component
         }
         MarkDirty();
         go.UpdateHierarchyActive(parent == null || parent.GameObject.ActiveInHierarchy);
+        ParentChangeKeptWorld = worldPositionStays;
         OnParentChanged();
         ParentChanged?.Invoke(old, parent);
     }
+
+    /// <summary>During <see cref="OnParentChanged"/>: whether the reparenting kept the world pose (else the local one).</summary>
+    internal bool ParentChangeKeptWorld { get; private set; } = true;
 
     /// <summary>Subclasses react to hierarchy changes (layouts, canvases).</summary>
     protected virtual void OnParentChanged()

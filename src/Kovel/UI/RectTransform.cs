@@ -8,13 +8,13 @@ namespace Kovel.UI;
 /// size delta (size beyond the anchors' span). Y points up. Changing any of these moves the local position
 /// and re-places the children; layouts are told so they rebuild at the end of the frame.
 /// </summary>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, Kovel.Assets.IFieldsRestored
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _sizeDelta = new(100f, 100f);
-    private Vector2 _anchoredPosition;
+    [Serialized] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _pivot = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _sizeDelta = new(100f, 100f);
+    [Serialized] private Vector2 _anchoredPosition;
     private Rect _rect = new(-50f, -50f, 100f, 100f);
     private Vector3 _lastLocalPosition;
     private bool _applying;
@@ -240,9 +240,14 @@ public sealed class RectTransform : Transform
     protected override void OnParentChanged()
     {
         CanvasSystem.HierarchyChanged();
-        var lp = LocalPosition;
-        _lastLocalPosition = lp;
-        _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+        if (ParentChangeKeptWorld)
+        {
+            var lp = LocalPosition;
+            _lastLocalPosition = lp;
+            _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+        }
+        // Reparented keeping local values: anchors and anchored position stay, the position follows the new parent.
+        else ApplyPosition();
         RefreshRect(force: false);
         LayoutSystem.MarkForRebuild(this);
     }
@@ -273,7 +278,20 @@ public sealed class RectTransform : Transform
             if (children[i] is RectTransform child) child.ReplacedParentAdopted();
     }
 
-    private void ReplacedParentAdopted() => OnParentChanged();
+    private void ReplacedParentAdopted()
+    {
+        var lp = LocalPosition;
+        _lastLocalPosition = lp;
+        _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+        RefreshRect(force: false);
+        LayoutSystem.MarkForRebuild(this);
+    }
+
+    void Kovel.Assets.IFieldsRestored.OnFieldsRestored()
+    {
+        ApplyPosition();
+        RefreshRect(force: true);
+    }
 
     internal static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 

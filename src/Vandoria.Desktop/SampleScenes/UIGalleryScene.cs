@@ -58,7 +58,7 @@ public static class UIGalleryScene
         Label(left, "简体中文：欢迎来到瓦多利亚，勇士们集合！", 20, 60, 570, 32, 22, Ink).Font = ScriptFont("zh-cn");
         Label(left, "繁體中文：歡迎來到瓦多利亞，勇士們集合！", 20, 96, 570, 32, 22, Ink).Font = ScriptFont("zh-tw");
         Label(left, "한국어: 반도리아에 오신 것을 환영합니다, 용사여!", 20, 132, 570, 32, 22, Ink).Font = ScriptFont("ko");
-        Label(left, "Tiếng Việt: Chào mừng đến với Vandoria, các dũng sĩ!", 20, 168, 570, 32, 22, Ink).Font = ScriptFont("vi");
+        Label(left, "Tiếng Việt: Chào mừng đến Vandoria, dũng sĩ!", 20, 168, 570, 32, 22, Ink).Font = ScriptFont("vi");
         const string rich = "<color=#d04020>Rich</color> <color=blue>text</color> <b>bold</b> <i>italic</i> <size=28>big</size> coin ";
         string richText = rich + "<quad name=coin size=26 width=1/> <color=#2a9d3a>+250</color>";
         var richLabel = Label(left, richText, 20, 206, 570, 40, 22, Ink);
@@ -84,22 +84,23 @@ public static class UIGalleryScene
         filled.Type = ImageType.Filled;
         filled.FillMethod = FillMethod.Radial360;
         filled.FillOrigin = 2;
-        var fillLabel = Label(left, "", 310, 334, 70, 24, 16, Ink);
-        fillLabel.Alignment = TextAnchor.UpperCenter;
+        var fillLabel = Caption(left, "", 310, 70);
         var aspect = Place(NewChild(left, "Aspect Image"), 395, 260, 90, 70).GameObject.AddComponent<Image>();
         aspect.Sprite = discSprite;
         aspect.PreserveAspect = true;
         aspect.Color = new Color(0.6f, 0.8f, 1f, 1f);
         var raw = Place(NewChild(left, "Raw Image"), 500, 260, 90, 70).GameObject.AddComponent<RawImage>();
         raw.Texture = UIGalleryTextures.Gradient(new Color(0.9f, 0.2f, 0.4f, 1f), new Color(0.2f, 0.5f, 1f, 1f));
-        Label(left, "tiled        filled        aspect        raw", 175, 334, 420, 24, 14, Ink);
+        Caption(left, "tiled", 175, 120);
+        Caption(left, "preserve aspect", 395, 90);
+        Caption(left, "raw image", 500, 90);
 
         // ---- right column: controls ----
         var right = Panel(root, panelSprite, 650, 20, 610, 400);
         var counter = Label(right, "Clicks: 0", 20, 20, 200, 30, 20, Ink);
         int clicks = 0;
         var button = MakeButton(right, buttonSprite, "Click me / 点我", 240, 16, 200, 40);
-        button.OnClick.AddListener(b => counter.TextValue = $"Clicks: {++clicks} ({b.Name})");
+        button.OnClick.AddListener(b => counter.TextValue = $"Clicks: {++clicks} ({b.GetType().Name})");
         var disabled = MakeButton(right, buttonSprite, "Disabled", 460, 16, 130, 40);
         disabled.Interactable = false;
 
@@ -121,17 +122,17 @@ public static class UIGalleryScene
         dropdown.OnValueChanged.AddListener(i => dropEcho.TextValue = "picked " + dropdown.Options[i]);
 
         // Stencil mask: a disc mask clipping a checker larger than it.
-        var maskGo = Place(NewChild(right, "Stencil Mask"), 20, 285, 100, 100).GameObject;
+        var maskGo = Place(NewChild(right, "Stencil Mask"), 20, 280, 90, 90).GameObject;
         var maskImage = maskGo.AddComponent<Image>();
         maskImage.Sprite = discSprite;
         maskGo.AddComponent<Mask>().ShowMaskGraphic = false;
         var masked = Place(NewChild(maskGo.GetComponent<RectTransform>()!, "Masked Checker"), -30, -30, 160, 160).GameObject.AddComponent<Image>();
         masked.Sprite = checkerSprite;
         masked.Type = ImageType.Tiled;
-        Label(right, "stencil mask", 20, 386, 120, 20, 13, Ink);
+        Caption(right, "stencil mask", 15, 100, 372);
 
         // A canvas group fading in and out.
-        var fadeGo = Place(NewChild(right, "Fading Group"), 140, 285, 150, 100).GameObject;
+        var fadeGo = Place(NewChild(right, "Fading Group"), 140, 280, 150, 100).GameObject;
         var fadeImage = fadeGo.AddComponent<Image>();
         fadeImage.Sprite = buttonSprite;
         fadeImage.Type = ImageType.Sliced;
@@ -196,6 +197,13 @@ public static class UIGalleryScene
         t.FontStyle = style;
         t.RaycastTarget = false;
         t.Alignment = TextAnchor.MiddleLeft;
+        return t;
+    }
+
+    private static Text Caption(Component parent, string text, float x, float w, float y = 336)
+    {
+        var t = Label(parent, text, x, y, w, 22, 14, Ink);
+        t.Alignment = TextAnchor.UpperCenter;
         return t;
     }
 

@@ -174,4 +174,51 @@ public class DispatchTests
         Assert.Contains(EventTriggerType.Scroll, parent.Received);
         Assert.NotNull(child);
     }
+
+    [Fact]
+    public void A_touch_tap_clicks_and_a_touch_drag_begins_past_the_threshold()
+    {
+        var canvas = UiBuilder.Canvas();
+        UiBuilder.Events();
+        var trigger = UiBuilder.Element<Image>("target", canvas, new(100, 100), new(80, 80)).GameObject.AddComponent<RecordingTrigger>();
+        // Hits land on what was drawn: let the new element be batched once.
+        UiBuilder.Frame();
+        void Touch(Vector2 at, TouchPhase phase)
+        {
+            Input.SetTouches([new Touch { FingerId = 3, Position = at, Phase = phase }]);
+            UiBuilder.Frame();
+        }
+        Touch(new(100, 100), TouchPhase.Began);
+        Assert.Equal(1, Input.TouchCount);
+        Touch(new(100, 100), TouchPhase.Ended);
+        Assert.Equal(new[] { 1 }, trigger.ClickCounts);
+        Assert.Equal(EventTriggerType.PointerExit, trigger.Received[^1]);
+        trigger.Received.Clear();
+        Touch(new(100, 100), TouchPhase.Began);
+        Touch(new(100, 115), TouchPhase.Moved);
+        Touch(new(100, 130), TouchPhase.Moved);
+        Touch(new(100, 130), TouchPhase.Ended);
+        Assert.Contains(EventTriggerType.BeginDrag, trigger.Received);
+        Assert.Contains(EventTriggerType.EndDrag, trigger.Received);
+    }
+
+    [Fact]
+    public void Dragging_a_button_inside_a_scroll_view_scrolls_and_does_not_click()
+    {
+        var canvas = UiBuilder.Canvas();
+        UiBuilder.Events();
+        var view = UiBuilder.Element<Image>("view", canvas, new(200, 150), new(200, 200));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        var content = UiBuilder.Element<Image>("content", view, new(200, 150), new(200, 600)).RectTransform;
+        scroll.Content = content;
+        var button = UiBuilder.Element<Image>("button", content, new(200, 150), new(100, 40)).GameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(_ => clicks++);
+        UiBuilder.Mouse(new(200, 150), false);
+        UiBuilder.Mouse(new(200, 150), true);
+        for (int i = 1; i <= 4; i++) UiBuilder.Mouse(new(200, 150 + 8 * i), true);
+        UiBuilder.Mouse(new(200, 182), false);
+        Assert.Equal(0, clicks);
+        Assert.True(content.AnchoredPosition.Y > 0);
+    }
 }

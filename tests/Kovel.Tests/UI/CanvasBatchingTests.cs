@@ -116,4 +116,24 @@ public class CanvasBatchingTests
         UiBuilder.Frame();
         Assert.Equal(4, image.Mesh.VertexCount);
     }
+
+    [Fact]
+    public void Nested_canvases_draw_inline_unless_they_override_sorting()
+    {
+        var canvas = UiBuilder.Canvas();
+        var a = UiBuilder.Element<Image>("a", canvas, new(50, 50), new(20, 20));
+        var nested = UiBuilder.Element<Canvas>("nested", canvas, new(100, 100), new(100, 100));
+        var b = UiBuilder.Element<Image>("b", nested, new(100, 100), new(20, 20));
+        var c = UiBuilder.Element<Image>("c", canvas, new(150, 50), new(20, 20));
+        UiBuilder.Frame();
+        Assert.Equal(new Graphic[] { a, b, c }, canvas.Graphics);
+        Assert.Equal(new[] { canvas }, CanvasSystem.Current.DrawOrder);
+
+        nested.OverrideSorting = true;
+        nested.SortingOrder = -1;
+        UiBuilder.Frame();
+        Assert.Equal(new Graphic[] { a, c }, canvas.Graphics);
+        Assert.Equal(new Graphic[] { b }, nested.Graphics);
+        Assert.Equal(new[] { nested, canvas }, CanvasSystem.Current.DrawOrder);
+    }
 }

@@ -145,6 +145,26 @@ public class ControlTests
         Input.AddText("Xin chào 你好");
         UiBuilder.Frame();
         Assert.Equal("Xin chào 你好", field.Text);
+        UiBuilder.Frame();
+        // The caret stands after the last character, on the text's line.
+        var caret = box.GetComponentsInChildren<InputFieldCaret>().Single();
+        Assert.Equal(4, caret.Mesh.VertexCount);
+        var gen = text.CachedTextGenerator;
+        var last = gen.Characters[field.Text.Length - 1];
+        Assert.Equal(last.CursorPos.X + last.CharWidth, caret.Mesh.Positions[0].X, 2);
+        Input.PressKey(KeyCode.LeftArrow);
+        UiBuilder.Frame();
+        Input.SetKey(KeyCode.LeftShift, true);
+        Input.PressKey(KeyCode.Home);
+        UiBuilder.Frame();
+        Input.SetKey(KeyCode.LeftShift, false);
+        UiBuilder.Frame();
+        Assert.Equal("Xin chào 你", field.SelectedText);
+        UiBuilder.Frame();
+        Assert.True(caret.Mesh.VertexCount >= 4);
+        Input.PressKey(KeyCode.End);
+        UiBuilder.Frame();
+        Assert.Equal("", field.SelectedText);
         Input.PressKey(KeyCode.Backspace);
         UiBuilder.Frame();
         Input.PressKey(KeyCode.Home);
@@ -159,5 +179,39 @@ public class ControlTests
         Assert.False(field.IsFocused);
         // One change per frame of typing: the text, the backspace, the ">".
         Assert.Equal(3, changes.Count);
+    }
+
+    [Fact]
+    public void Dropdown_opens_its_list_and_a_picked_option_becomes_the_value()
+    {
+        var canvas = UiBuilder.Canvas();
+        UiBuilder.Events();
+        var box = UiBuilder.Element<Image>("dropdown", canvas, new(200, 200), new(100, 30));
+        var dropdown = box.GameObject.AddComponent<Dropdown>();
+        var caption = UiBuilder.Element<Text>("caption", box, new(200, 200), new(90, 30));
+        dropdown.CaptionText = caption;
+        dropdown.AddOptions(["one", "二", "셋"]);
+        Assert.Equal("one", caption.TextValue);
+        var picked = new List<int>();
+        dropdown.OnValueChanged.AddListener(picked.Add);
+        void Click(Vector2 at)
+        {
+            UiBuilder.Mouse(at, false);
+            UiBuilder.Mouse(at, true);
+            UiBuilder.Mouse(at, false);
+        }
+        Click(new(200, 200));
+        Assert.True(dropdown.IsExpanded);
+        // Items hang below the dropdown, 32 units each.
+        Click(new(200, 185 - 32 - 16));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal("二", caption.TextValue);
+        Assert.Equal(new[] { 1 }, picked);
+        Click(new(200, 200));
+        Click(new(380, 20));
+        UiBuilder.Frame();
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
     }
 }

@@ -156,4 +156,94 @@ public sealed class UIRenderTests
         AssertNear(new Color32(191, 64, 64, 255), shot.GetPixel(70, 70));
         AssertNear(White, shot.GetPixel(225, 45));
     }
+
+    [GpuFact]
+    public void Disabling_a_rect_mask_unclips_and_enabling_it_clips_again()
+    {
+        RectMask2D? mask = null;
+        var shots = new List<Texture2D>();
+        string path = Path.Combine(Path.GetTempPath(), "kovel-ui-" + Guid.NewGuid().ToString("N") + ".png");
+        _gpu.Run(() =>
+        {
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0, 0, 0, 1);
+            var canvas = new GameObject("canvas").AddComponent<Canvas>();
+            Engine.Step(1f / 60);
+            var clip = Element<Image>(canvas, "clip", new Rect(20, 20, 40, 40));
+            clip.Color = Blue;
+            mask = clip.GameObject.AddComponent<RectMask2D>();
+            Element<Image>(clip, "child", new Rect(30, 30, 60, 60)).Color = Green;
+            foreach (bool on in new[] { true, false, true })
+            {
+                mask.Enabled = on;
+                _gpu.Window.CaptureNextFrame(path);
+                Engine.Step(1f / 60);
+                shots.Add(Texture2D.FromImage(File.ReadAllBytes(path))!);
+            }
+        });
+        File.Delete(path);
+        AssertNear(Black, shots[0].GetPixel(80, 80));
+        AssertNear(Green, shots[1].GetPixel(80, 80));
+        AssertNear(Black, shots[2].GetPixel(80, 80));
+        AssertNear(Green, shots[2].GetPixel(50, 50));
+    }
+
+    private sealed class LabelDrawer : Behaviour
+    {
+        public GuiStyle Style { get; } = new() { FontSize = 40, TextColor = new Color(1, 1, 0, 1) };
+
+        protected override void OnGui() => Gui.Label(new Rect(10, 10, 200, 60), "MMMM", Style);
+    }
+
+    [GpuFact]
+    public void Gui_labels_draw_over_the_canvases_from_the_top_left()
+    {
+        var shot = Draw(canvas =>
+        {
+            Element<Image>(canvas, "cover", new Rect(0, 0, 320, 240)).Color = Blue;
+            new GameObject("labels").AddComponent<LabelDrawer>();
+        });
+        int yellow = 0;
+        for (int x = 10; x < 210; x++)
+            for (int y = 240 - 70; y < 240 - 10; y++)
+            {
+                var p = shot.GetPixel(x, y);
+                if (p.R > 200 && p.G > 200 && p.B < 80) yellow++;
+            }
+        Assert.True(yellow > 400, $"only {yellow} label pixels in the top-left corner");
+        AssertNear(Blue, shot.GetPixel(160, 60));
+    }
+
+    [GpuFact]
+    public void Camera_mode_canvas_fills_its_camera_view_and_takes_hits_through_it()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kovel-ui-" + Guid.NewGuid().ToString("N") + ".png");
+        var (shot, hits) = _gpu.Run(() =>
+        {
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0, 0, 0, 1);
+            cam.Transform.Position = new Vector3(3, 2, -5);
+            var canvas = new GameObject("canvas").AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = cam;
+            canvas.PlaneDistance = 10;
+            canvas.GameObject.AddComponent<GraphicRaycaster>();
+            var es = new GameObject("es").AddComponent<Kovel.EventSystems.EventSystem>();
+            Engine.Step(1f / 60);
+            Element<Image>(canvas, "red", new Rect(20, 20, 60, 60)).Color = Red;
+            Element<Image>(canvas, "green", new Rect(200, 150, 60, 60)).Color = Green;
+            _gpu.Window.CaptureNextFrame(path);
+            Engine.Step(1f / 60);
+            var results = new List<Kovel.EventSystems.RaycastResult>();
+            es.RaycastAll(new Kovel.EventSystems.PointerEventData(es) { Position = new Vector2(230, 180) }, results);
+            return (Texture2D.FromImage(File.ReadAllBytes(path)), results.Select(r => r.GameObject!.Name).ToList());
+        });
+        File.Delete(path);
+        AssertNear(Red, shot!.GetPixel(50, 50));
+        AssertNear(Green, shot.GetPixel(230, 180));
+        AssertNear(Black, shot.GetPixel(150, 120));
+        Assert.Equal(new[] { "green" }, hits);
+    }
 }

@@ -10,13 +10,14 @@ namespace Kovel.UI;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
-    private readonly List<string> _options = new();
-    private int _value;
+    [Serialized] private List<string> _options = new();
+    [Serialized] private int _value;
+    [Serialized] private Text? _captionText;
     private GameObject? _list, _blocker;
 
     public UIEvent<int> OnValueChanged { get; } = new();
 
-    public Text? CaptionText { get; set; }
+    public Text? CaptionText { get => _captionText; set { _captionText = value; RefreshShownValue(); } }
 
     public float ItemHeight { get; set; } = 32f;
 

@@ -14,10 +14,19 @@ namespace Kovel.UI;
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler, ISubmitHandler
 {
-    private string _text = "";
+    [Serialized] private Graphic? _placeholder;
+    [Serialized] private int _characterLimit;
+    [Serialized] private bool _readOnly;
+    [Serialized] private LineType _lineType = LineType.SingleLine;
+    [Serialized] private InputContentType _contentType = InputContentType.Standard;
+    [Serialized] private Color _caretColor = new(0.2f, 0.2f, 0.2f, 1f);
+    [Serialized] private Color _selectionColor = new(0.66f, 0.8f, 1f, 0.75f);
+    [Serialized] private float _caretBlinkRate = 0.85f;
+    [Serialized] private int _caretWidth = 2;
+    [Serialized] private string _text = "";
     private int _caret, _anchor;
     private bool _focused;
-    private Text? _textComponent;
+    [Serialized] private Text? _textComponent;
     private InputFieldCaret? _caretGraphic;
     private bool _blinkOn = true;
     private double _blinkStart;
@@ -41,24 +50,24 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     /// <summary>Shown while the text is empty.</summary>
-    public Graphic? Placeholder { get; set; }
+    public Graphic? Placeholder { get => _placeholder; set => _placeholder = value; }
 
-    public LineType LineType { get; set; } = LineType.SingleLine;
+    public LineType LineType { get => _lineType; set => _lineType = value; }
 
-    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+    public InputContentType ContentType { get => _contentType; set => _contentType = value; }
 
     /// <summary>Most characters accepted; 0 means no limit.</summary>
-    public int CharacterLimit { get; set; }
+    public int CharacterLimit { get => _characterLimit; set => _characterLimit = value; }
 
-    public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    public Color CaretColor { get => _caretColor; set => _caretColor = value; }
 
-    public Color SelectionColor { get; set; } = new(0.66f, 0.8f, 1f, 0.75f);
+    public Color SelectionColor { get => _selectionColor; set => _selectionColor = value; }
 
-    public float CaretBlinkRate { get; set; } = 0.85f;
+    public float CaretBlinkRate { get => _caretBlinkRate; set => _caretBlinkRate = value; }
 
-    public int CaretWidth { get; set; } = 2;
+    public int CaretWidth { get => _caretWidth; set => _caretWidth = value; }
 
-    public bool ReadOnly { get; set; }
+    public bool ReadOnly { get => _readOnly; set => _readOnly = value; }
 
     public bool IsFocused => _focused;
 
@@ -109,6 +118,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (_focused) return;
         _focused = true;
         _caret = _anchor = _text.Length;
+        EnsureCaretGraphic();
         CaretChanged();
         if (EventSystem.Current is { } es && !ReferenceEquals(es.CurrentSelectedGameObject, GameObject) && !es.AlreadySelecting) es.SetSelectedGameObject(GameObject);
     }
@@ -305,7 +315,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         _blinkOn = true;
         _blinkStart = Time.RealTimeSinceStartup;
-        EnsureCaretGraphic()?.SetVerticesDirty();
+        if (_caretGraphic is { IsDestroyed: false }) _caretGraphic.SetVerticesDirty();
     }
 
     private void UpdateBlink()

@@ -11,31 +11,40 @@ namespace Kovel.UI;
 /// </summary>
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
+    [Serialized] private RectTransform? _content;
+    [Serialized] private RectTransform? _viewport;
+    [Serialized] private bool _horizontal = true;
+    [Serialized] private bool _vertical = true;
+    [Serialized] private MovementType _movementType = MovementType.Elastic;
+    [Serialized] private float _elasticity = 0.1f;
+    [Serialized] private bool _inertia = true;
+    [Serialized] private float _decelerationRate = 0.135f;
+    [Serialized] private float _scrollSensitivity = 30f;
     private Vector2 _pointerStart, _contentStart, _velocity, _prevPosition;
     private bool _dragging, _scrolling;
     private Rect _viewBounds, _contentBounds;
 
-    public RectTransform? Content { get; set; }
+    public RectTransform? Content { get => _content; set => _content = value; }
 
     /// <summary>The visible area; the scroll view's own rectangle when not set.</summary>
-    public RectTransform? Viewport { get; set; }
+    public RectTransform? Viewport { get => _viewport; set => _viewport = value; }
 
-    public bool Horizontal { get; set; } = true;
+    public bool Horizontal { get => _horizontal; set => _horizontal = value; }
 
-    public bool Vertical { get; set; } = true;
+    public bool Vertical { get => _vertical; set => _vertical = value; }
 
-    public MovementType MovementType { get; set; } = MovementType.Elastic;
+    public MovementType MovementType { get => _movementType; set => _movementType = value; }
 
     /// <summary>Seconds the elastic pull-back roughly takes.</summary>
-    public float Elasticity { get; set; } = 0.1f;
+    public float Elasticity { get => _elasticity; set => _elasticity = value; }
 
-    public bool Inertia { get; set; } = true;
+    public bool Inertia { get => _inertia; set => _inertia = value; }
 
     /// <summary>Fraction of the velocity left after one second.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float DecelerationRate { get => _decelerationRate; set => _decelerationRate = value; }
 
     /// <summary>Content units moved per wheel step.</summary>
-    public float ScrollSensitivity { get; set; } = 30f;
+    public float ScrollSensitivity { get => _scrollSensitivity; set => _scrollSensitivity = value; }
 
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 

@@ -9,11 +9,13 @@ namespace Kovel.UI;
 public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, IMoveHandler
 {
     private static readonly List<Selectable> All = new();
-    private bool _interactable = true, _groupsAllow = true, _hovered, _pressed, _selected;
+    [Serialized] private bool _interactable = true;
+    [Serialized] private Graphic? _targetGraphic;
+    [Serialized] private ColorBlock _colors = ColorBlock.DefaultColorBlock;
+    [Serialized] private Transition _transition = Transition.ColorTint;
+    [Serialized] private SpriteState _spriteState;
+    private bool _groupsAllow = true, _hovered, _pressed, _selected;
     private int _groupVersion = -1;
-    private Graphic? _targetGraphic;
-    private ColorBlock _colors = ColorBlock.DefaultColorBlock;
-    private Transition _transition = Transition.ColorTint;
 
     public static IReadOnlyList<Selectable> AllSelectables => All;
 
@@ -27,7 +29,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
 
     public ColorBlock Colors { get => _colors; set { _colors = value; Refresh(true); } }
 
-    public SpriteState SpriteState { get; set; }
+    public SpriteState SpriteState { get => _spriteState; set { _spriteState = value; Refresh(true); } }
 
     /// <summary>What shows the state; the graphic on the same object when not set.</summary>
     public Graphic? TargetGraphic

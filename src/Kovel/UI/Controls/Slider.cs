@@ -9,10 +9,13 @@ namespace Kovel.UI;
 /// </summary>
 public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
-    private float _value, _min, _max = 1f;
-    private bool _wholeNumbers;
-    private SliderDirection _direction;
-    private RectTransform? _fillRect, _handleRect;
+    [Serialized] private float _value;
+    [Serialized] private float _min;
+    [Serialized] private float _max = 1f;
+    [Serialized] private bool _wholeNumbers;
+    [Serialized] private SliderDirection _direction;
+    [Serialized] private RectTransform? _fillRect;
+    [Serialized] private RectTransform? _handleRect;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 

@@ -5,13 +5,14 @@ namespace Kovel.UI;
 /// <summary>An on/off control: a click flips it; its graphic (the check mark) shows while on. Toggles of one group are exclusive.</summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    private bool _isOn;
-    private ToggleGroup? _group;
+    [Serialized] private bool _isOn;
+    [Serialized] private ToggleGroup? _group;
+    [Serialized] private Graphic? _graphic;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Shown while on.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic { get => _graphic; set { _graphic = value; ShowState(); } }
 
     public ToggleGroup? Group
     {

@@ -11,10 +11,14 @@ namespace Kovel.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private RenderMode _renderMode;
-    private float _scaleFactor = 1f;
-    private int _sortingOrder;
-    private bool _overrideSorting;
+    [Serialized] private RenderMode _renderMode;
+    [Serialized] private float _scaleFactor = 1f;
+    [Serialized] private int _sortingOrder;
+    [Serialized] private bool _overrideSorting;
+    [Serialized] private Camera? _worldCamera;
+    [Serialized] private float _planeDistance = 100f;
+    [Serialized] private float _referencePixelsPerUnit = 100f;
+    [Serialized] private AdditionalCanvasShaderChannels _additionalShaderChannels;
 
     internal readonly CanvasBatches Batches = new();
     internal readonly List<Graphic> DrawOrder = new();
@@ -27,10 +31,10 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera of camera-mode canvases (and the event camera of world-space ones); none means overlay.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get => _worldCamera; set => _worldCamera = value; }
 
     /// <summary>Distance in front of the world camera at which a camera-mode canvas stands.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    public float PlaneDistance { get => _planeDistance; set => _planeDistance = value; }
 
     /// <summary>Canvases draw in ascending order; among equal orders, in the order they were enabled.</summary>
     public int SortingOrder
@@ -60,10 +64,14 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Pixels per unit a sprite of 100 pixels per unit is drawn at.</summary>
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set => _referencePixelsPerUnit = value; }
 
     /// <summary>Extra vertex channels handed to shaders (texture coordinate 1 for effects reading uv1).</summary>
-    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels
+    {
+        get => _additionalShaderChannels;
+        set { if (_additionalShaderChannels != value) { _additionalShaderChannels = value; CanvasSystem.HierarchyChanged(); } }
+    }
 
     /// <summary>Drawn on its own: a canvas without an enclosing canvas, or one that overrides sorting.</summary>
     public bool IsRootCanvas => ParentCanvas == null;

@@ -9,8 +9,10 @@ namespace Kovel.UI;
 /// </summary>
 public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, IAlphaTarget
 {
-    private float _alpha = 1f;
-    private bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
+    [Serialized] private float _alpha = 1f;
+    [Serialized] private bool _interactable = true;
+    [Serialized] private bool _blocksRaycasts = true;
+    [Serialized] private bool _ignoreParentGroups;
 
     public float Alpha
     {
@@ -32,7 +34,7 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter, IAlphaTarget
     }
 
     /// <summary>Graphics under it take pointer hits.</summary>
-    public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set { _blocksRaycasts = value; CanvasSystem.RaycastInputsChanged(); } }
 
     /// <summary>Parent groups' alpha and interactivity do not reach through this group.</summary>
     public bool IgnoreParentGroups

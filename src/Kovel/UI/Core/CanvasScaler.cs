@@ -5,19 +5,25 @@ namespace Kovel.UI;
 /// <summary>Sets the scale factor of the canvas beside it each frame, so a layout made for one resolution fits any screen.</summary>
 public sealed class CanvasScaler : Behaviour
 {
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    [Serialized] private float _matchWidthOrHeight;
+    [Serialized] private ScaleMode _uiScaleMode = ScaleMode.ConstantPixelSize;
+    [Serialized] private float _scaleFactor = 1f;
+    [Serialized] private Vector2 _referenceResolution = new(800, 600);
+    [Serialized] private ScreenMatchMode _screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+    [Serialized] private float _defaultSpriteDpi = 96f;
+    public ScaleMode UiScaleMode { get => _uiScaleMode; set => _uiScaleMode = value; }
 
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value; }
 
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
 
-    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public ScreenMatchMode ScreenMatchMode { get => _screenMatchMode; set => _screenMatchMode = value; }
 
     /// <summary>0 matches the width, 1 the height.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = value; }
 
     /// <summary>Dots per inch assumed for a unit in physical mode (96: one unit is one pixel on a 96 dpi screen).</summary>
-    public float DefaultSpriteDpi { get; set; } = 96f;
+    public float DefaultSpriteDpi { get => _defaultSpriteDpi; set => _defaultSpriteDpi = value; }
 
     /// <summary>The factor for a screen of that size.</summary>
     public float ComputeScale(Vector2 screen)

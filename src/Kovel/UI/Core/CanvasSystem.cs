@@ -56,6 +56,14 @@ public sealed class CanvasSystem : EngineSystem
     /// <summary>Canvas batch builds so far.</summary>
     public int BatchBuildCount { get; private set; }
 
+    /// <summary>
+    /// Moves whenever what a pointer could hit may have changed (a re-batch, a raycast setting, a raycaster
+    /// enabled); input modules reuse their last raycast while it and the pointer stay put.
+    /// </summary>
+    public static int RaycastVersion { get; private set; }
+
+    internal static void RaycastInputsChanged() => RaycastVersion++;
+
     /// <summary>Interactivity of canvas groups changed (selectables re-evaluate their state).</summary>
     public static int InteractabilityVersion { get; private set; }
 
@@ -147,6 +155,7 @@ public sealed class CanvasSystem : EngineSystem
             try { c.Batches.Build(c); }
             catch (Exception e) { Log.Exception(e); }
             BatchBuildCount++;
+            RaycastVersion++;
         }
     }
 

@@ -16,8 +16,10 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     private static readonly List<IMeshModifier> ModifierScratch = new();
     private static readonly List<ICanvasRaycastFilter> FilterScratch = new();
     private static VertexHelper? _sharedHelper;
-    private Color _color = Color.White;
-    private Material? _material;
+    [Serialized] private Color _color = Color.White;
+    [Serialized] private Material? _material;
+    [Serialized] private bool _raycastTarget = true;
+    [Serialized] private bool _maskable = true;
     private Canvas? _canvas;
     private bool _canvasKnown;
     private RectTransform? _rect;
@@ -34,10 +36,14 @@ public abstract class Graphic : Behaviour, IAlphaTarget
     public int Depth { get; internal set; } = -1;
 
     /// <summary>Takes pointer hits (false: pointer events pass through it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => _raycastTarget; set { _raycastTarget = value; CanvasSystem.RaycastInputsChanged(); } }
 
     /// <summary>Clipped by enclosing masks (on by default).</summary>
-    public bool Maskable { get; set; } = true;
+    public bool Maskable
+    {
+        get => _maskable;
+        set { if (_maskable != value) { _maskable = value; CanvasSystem.HierarchyChanged(); } }
+    }
 
     public Color Color
     {

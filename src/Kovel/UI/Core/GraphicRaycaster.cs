@@ -12,7 +12,13 @@ public sealed class GraphicRaycaster : BaseRaycaster
     private readonly List<Graphic> _hits = new();
 
     /// <summary>Graphics facing away from the camera take no hits.</summary>
-    public bool IgnoreReversedGraphics { get; set; } = true;
+    public bool IgnoreReversedGraphics
+    {
+        get => _ignoreReversedGraphics;
+        set { _ignoreReversedGraphics = value; CanvasSystem.RaycastInputsChanged(); }
+    }
+
+    [Serialized] private bool _ignoreReversedGraphics = true;
 
     public Canvas? Canvas => GetComponent<Canvas>();
 

@@ -11,13 +11,17 @@ namespace Kovel.UI;
 /// </summary>
 public class Image : Graphic, ICanvasRaycastFilter
 {
-    private Sprite? _sprite, _overrideSprite;
-    private ImageType _type;
-    private bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
-    private FillMethod _fillMethod = FillMethod.Radial360;
-    private float _fillAmount = 1f;
-    private int _fillOrigin;
-    private float _pixelsPerUnitMultiplier = 1f;
+    [Serialized] private Sprite? _sprite;
+    private Sprite? _overrideSprite;
+    [Serialized] private ImageType _type;
+    [Serialized] private bool _preserveAspect;
+    [Serialized] private bool _fillCenter = true;
+    [Serialized] private bool _fillClockwise = true;
+    [Serialized] private FillMethod _fillMethod = FillMethod.Radial360;
+    [Serialized] private float _fillAmount = 1f;
+    [Serialized] private int _fillOrigin;
+    [Serialized] private float _pixelsPerUnitMultiplier = 1f;
+    [Serialized] private float _alphaHitTestMinimumThreshold;
 
     public Sprite? Sprite
     {
@@ -59,7 +63,7 @@ public class Image : Graphic, ICanvasRaycastFilter
     public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin != value) { _fillOrigin = value; SetVerticesDirty(); } } }
 
     /// <summary>Pointer hits need at least this alpha (0 to 1) under the pointer; 0 turns the test off.</summary>
-    public float AlphaHitTestMinimumThreshold { get; set; }
+    public float AlphaHitTestMinimumThreshold { get => _alphaHitTestMinimumThreshold; set { _alphaHitTestMinimumThreshold = value; CanvasSystem.RaycastInputsChanged(); } }
 
     /// <summary>Scales the sprite's pixels per unit for sliced borders and tiles.</summary>
     public float PixelsPerUnitMultiplier

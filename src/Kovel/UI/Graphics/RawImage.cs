@@ -6,8 +6,8 @@ namespace Kovel.UI;
 /// <summary>Draws any texture (render textures included) over its rectangle, showing the part given by <see cref="UvRect"/>.</summary>
 public class RawImage : Graphic
 {
-    private Texture? _texture;
-    private Rect _uvRect = new(0, 0, 1, 1);
+    [Serialized] private Texture? _texture;
+    [Serialized] private Rect _uvRect = new(0, 0, 1, 1);
 
     /// <summary>The texture; when null, the material's main texture.</summary>
     public Texture? Texture

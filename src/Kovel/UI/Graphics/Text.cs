@@ -15,16 +15,18 @@ public class Text : Graphic, ILayoutElement
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _layoutGenerator = new();
     private readonly TextGenerationSettings _settings = new();
-    private string _text = "";
-    private Font? _font;
-    private int _fontSize = 14;
-    private FontStyle _fontStyle;
-    private float _lineSpacing = 1f;
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
-    private bool _bestFit, _richText = true;
-    private int _minSize = 10, _maxSize = 40;
+    [Serialized] private string _text = "";
+    [Serialized] private Font? _font;
+    [Serialized] private int _fontSize = 14;
+    [Serialized] private FontStyle _fontStyle;
+    [Serialized] private float _lineSpacing = 1f;
+    [Serialized] private TextAnchor _alignment = TextAnchor.UpperLeft;
+    [Serialized] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [Serialized] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [Serialized] private bool _bestFit;
+    [Serialized] private bool _richText = true;
+    [Serialized] private int _minSize = 10;
+    [Serialized] private int _maxSize = 40;
 
     /// <summary>Used by texts without a font: the system's faces for each script.</summary>
     public static Font? DefaultFont

@@ -9,7 +9,7 @@ namespace Kovel.UI;
 /// </summary>
 public sealed class Mask : Behaviour, ICanvasRaycastFilter
 {
-    private bool _showMaskGraphic = true;
+    [Serialized] private bool _showMaskGraphic = true;
 
     public bool ShowMaskGraphic
     {
