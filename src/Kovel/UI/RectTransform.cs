@@ -228,6 +228,7 @@ public sealed class RectTransform : Transform
 
     protected override void OnPoseChanged()
     {
+        CanvasSystem.PoseChanged();
         // A pose set from outside (a tween, a script) moves the anchored position with it; an ancestor's move does not.
         if (_applying) return;
         var lp = LocalPosition;
@@ -238,6 +239,7 @@ public sealed class RectTransform : Transform
 
     protected override void OnParentChanged()
     {
+        CanvasSystem.HierarchyChanged();
         var lp = LocalPosition;
         _lastLocalPosition = lp;
         _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
@@ -245,11 +247,16 @@ public sealed class RectTransform : Transform
         LayoutSystem.MarkForRebuild(this);
     }
 
-    protected override void OnChildrenChanged() => LayoutSystem.MarkForRebuild(this);
+    protected override void OnChildrenChanged()
+    {
+        CanvasSystem.HierarchyChanged();
+        LayoutSystem.MarkForRebuild(this);
+    }
 
     internal override void OnHierarchyActiveChanged()
     {
         base.OnHierarchyActiveChanged();
+        CanvasSystem.HierarchyChanged();
         if (Parent is RectTransform parent) LayoutSystem.MarkForRebuild(parent);
     }
 

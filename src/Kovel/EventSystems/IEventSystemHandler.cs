@@ -1,0 +1,6 @@
+namespace Kovel.EventSystems;
+
+/// <summary>Marks components that receive UI events.</summary>
+public interface IEventSystemHandler
+{
+}

@@ -1,0 +1,10 @@
+namespace Kovel;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
