@@ -16,10 +16,10 @@ public class SDKManager : Behaviour
     public EventWithString CallBack;
 
     /// <summary>
-    /// Receives "ScreenLog," texts; the frame-rate monitor's screen log takes it over when it exists.
-    /// Until then the text goes to the informational log.
+    /// Receives "ScreenLog," texts: the frame-rate monitor's screen log in screen-log mode, otherwise the
+    /// informational log. Scripts may replace it.
     /// </summary>
-    public static EventWithString ScreenLog = static s => L.Log("SDKManager.JavaEvent: " + s);
+    public static EventWithString ScreenLog = DefaultScreenLog;
 
     private EventWithByte? _funcImg;
     private EventWithString? _funcAudio;
@@ -147,6 +147,12 @@ public class SDKManager : Behaviour
     internal static void ResetState()
     {
         _instance = null;
-        ScreenLog = static s => L.Log("SDKManager.JavaEvent: " + s);
+        ScreenLog = DefaultScreenLog;
+    }
+
+    private static void DefaultScreenLog(string? s)
+    {
+        if (FPS.IsScreenLog) FPS.Log(s ?? "");
+        else L.Log("SDKManager.JavaEvent: " + s);
     }
 }

@@ -131,7 +131,7 @@ public sealed class PackerOutputTests : IDisposable
 
     [Theory]
     [InlineData("script/lua.bytes", "Assets/Script/Lua/Game/Main.bytes", "Assets/Script/Lua/Launch.bytes")]
-    [InlineData("script/config.bytes", "Assets/Script/Config/Items.bytes", null)]
+    [InlineData("script/config.bytes", "Assets/Script/Config/Config.bytes", "Assets/Script/Config/Items.bytes")]
     public void Script_bundles_unscramble_to_their_text_assets(string logical, string first, string? second)
     {
         var file = File.ReadAllBytes(Streaming(logical));

@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Numerics;
+using System.Text;
+using Kovel;
+using Kovel.Assets;
+using Kovel.Audio;
+using Kovel.Networking;
+using Kovel.Rendering;
+using Kovel.Scripting;
+using Kovel.Tweening;
+using Kovel.UI;
+
+/// <summary>
+/// The script surface's declaration record: the types scripts call with fast access, the callback types
+/// the framework calls scripts through, the value types that cross without a heap object and the members
+/// left out. It takes effect through <see cref="Config"/>, the binding configuration of the script VM.
+/// Types of subsystems not built yet join the lists as they arrive.
+/// </summary>
+public static class VexaGen
+{
+    public static List<Type> LuaCallHostList = new();
+    public static List<Type> HostCallLuaList = new();
+    public static List<Type> GCOptimizeList = new();
+    public static List<List<string>> BlackList = new();
+
+    static VexaGen()
+    {
+        // The framework's own types, in the record's order.
+        LuaCallHostList.Add(typeof(PassCertificate));
+        LuaCallHostList.Add(typeof(AssetDataPath));
+        LuaCallHostList.Add(typeof(TotalManager));
+        LuaCallHostList.Add(typeof(OperatingSystem));
+        LuaCallHostList.Add(typeof(SDKManager));
+        LuaCallHostList.Add(typeof(ABDLManager));
+        LuaCallHostList.Add(typeof(SceneBehaviour));
+        LuaCallHostList.Add(typeof(ClientSocket));
+        LuaCallHostList.Add(typeof(ServerConfig));
+        LuaCallHostList.Add(typeof(AssetsList));
+        LuaCallHostList.Add(typeof(GameUtils));
+        LuaCallHostList.Add(typeof(FPS));
+        LuaCallHostList.Add(typeof(PostWebRequest));
+        LuaCallHostList.Add(typeof(GCloudVoiceManager));
+
+        // Engine and system types, by kind: device and frame facts, settings, diagnostics.
+        LuaCallHostList.Add(typeof(Screen));
+        LuaCallHostList.Add(typeof(Kovel.Time));
+        LuaCallHostList.Add(typeof(Application));
+        LuaCallHostList.Add(typeof(SystemInfo));
+        LuaCallHostList.Add(typeof(Preferences));
+        LuaCallHostList.Add(typeof(Log));
+        LuaCallHostList.Add(typeof(GC));
+        // Scene content.
+        LuaCallHostList.Add(typeof(EngineObject));
+        LuaCallHostList.Add(typeof(GameObject));
+        LuaCallHostList.Add(typeof(Component));
+        LuaCallHostList.Add(typeof(Behaviour));
+        LuaCallHostList.Add(typeof(Transform));
+        LuaCallHostList.Add(typeof(RectTransform));
+        LuaCallHostList.Add(typeof(SceneManager));
+        LuaCallHostList.Add(typeof(LoadSceneMode));
+        LuaCallHostList.Add(typeof(BuiltinResources));
+        LuaCallHostList.Add(typeof(TextAsset));
+        // Math values and functions.
+        LuaCallHostList.Add(typeof(Vector2));
+        LuaCallHostList.Add(typeof(Vector3));
+        LuaCallHostList.Add(typeof(Vector4));
+        LuaCallHostList.Add(typeof(Quaternion));
+        LuaCallHostList.Add(typeof(Color));
+        LuaCallHostList.Add(typeof(Ray));
+        LuaCallHostList.Add(typeof(Bounds));
+        LuaCallHostList.Add(typeof(Rect));
+        LuaCallHostList.Add(typeof(Maths));
+        LuaCallHostList.Add(typeof(CurveKey));
+        LuaCallHostList.Add(typeof(Curve));
+        // Rendering.
+        LuaCallHostList.Add(typeof(Renderer));
+        LuaCallHostList.Add(typeof(SkinnedMeshRenderer));
+        LuaCallHostList.Add(typeof(LineRenderer));
+        LuaCallHostList.Add(typeof(TrailRenderer));
+        LuaCallHostList.Add(typeof(Material));
+        LuaCallHostList.Add(typeof(Texture));
+        LuaCallHostList.Add(typeof(Texture2D));
+        LuaCallHostList.Add(typeof(RenderTexture));
+        LuaCallHostList.Add(typeof(RenderTextureFormat));
+        LuaCallHostList.Add(typeof(RenderSettings));
+        LuaCallHostList.Add(typeof(Sprite));
+        LuaCallHostList.Add(typeof(Camera));
+        LuaCallHostList.Add(typeof(CameraClearFlags));
+        // Audio.
+        LuaCallHostList.Add(typeof(AudioClip));
+        // Web.
+        LuaCallHostList.Add(typeof(WebRequest));
+        LuaCallHostList.Add(typeof(WebRequestResult));
+        LuaCallHostList.Add(typeof(DownloadHandlerTexture));
+        LuaCallHostList.Add(typeof(WebForm));
+        LuaCallHostList.Add(typeof(NetworkReachability));
+        // Tweens.
+        LuaCallHostList.Add(typeof(Tween));
+        LuaCallHostList.Add(typeof(Tweens));
+        LuaCallHostList.Add(typeof(Ease));
+        // System.
+        LuaCallHostList.Add(typeof(object));
+        LuaCallHostList.Add(typeof(DateTime));
+        LuaCallHostList.Add(typeof(StringBuilder));
+        LuaCallHostList.Add(typeof(DirectoryInfo));
+        LuaCallHostList.Add(typeof(FileInfo));
+        LuaCallHostList.Add(typeof(List<int>));
+        LuaCallHostList.Add(typeof(List<float>));
+        LuaCallHostList.Add(typeof(List<string>));
+        LuaCallHostList.Add(typeof(Action<string>));
+
+        HostCallLuaList.Add(typeof(PostWebRequestEvent));
+        HostCallLuaList.Add(typeof(PostWebRequestWithBytes));
+        HostCallLuaList.Add(typeof(PostWebPhotoInspectEvent));
+        HostCallLuaList.Add(typeof(Action));
+        HostCallLuaList.Add(typeof(Func<double, double, double>));
+        HostCallLuaList.Add(typeof(Action<string>));
+        HostCallLuaList.Add(typeof(Action<double>));
+        // Script tables with MoveNext and Current act as resumable routines.
+        HostCallLuaList.Add(typeof(IEnumerator));
+        HostCallLuaList.Add(typeof(Event));
+        HostCallLuaList.Add(typeof(EventWithByte));
+        HostCallLuaList.Add(typeof(EventWithFloat));
+        HostCallLuaList.Add(typeof(EventWithBool));
+        HostCallLuaList.Add(typeof(SocketDispatchEvent));
+        HostCallLuaList.Add(typeof(EventWithInt));
+        HostCallLuaList.Add(typeof(LinkTexthEvent));
+        HostCallLuaList.Add(typeof(EventWithVector2));
+        HostCallLuaList.Add(typeof(TweenCallback));
+        HostCallLuaList.Add(typeof(FloatSetter));
+        HostCallLuaList.Add(typeof(FloatGetter));
+
+        GCOptimizeList.Add(typeof(byte));
+        GCOptimizeList.Add(typeof(sbyte));
+        GCOptimizeList.Add(typeof(short));
+        GCOptimizeList.Add(typeof(ushort));
+        GCOptimizeList.Add(typeof(int));
+        GCOptimizeList.Add(typeof(uint));
+        GCOptimizeList.Add(typeof(long));
+        GCOptimizeList.Add(typeof(ulong));
+        GCOptimizeList.Add(typeof(float));
+        GCOptimizeList.Add(typeof(double));
+        GCOptimizeList.Add(typeof(CurveKey));
+        GCOptimizeList.Add(typeof(CurveWrap));
+        GCOptimizeList.Add(typeof(LoadSceneMode));
+        GCOptimizeList.Add(typeof(Ease));
+        GCOptimizeList.Add(typeof(OperatingSystem));
+        GCOptimizeList.Add(typeof(CameraClearFlags));
+        GCOptimizeList.Add(typeof(Maths));
+        GCOptimizeList.Add(typeof(DateTime));
+        GCOptimizeList.Add(typeof(ReceiveProtoMsg));
+        GCOptimizeList.Add(typeof(SendProtoMsg));
+        GCOptimizeList.Add(typeof(NetworkReachability));
+        GCOptimizeList.Add(typeof(RenderTextureFormat));
+
+        // Obsolete or missing on the target platforms.
+        BlackList.Add(new List<string> { "System.Text.StringBuilder", "Chars" });
+
+        Config = Apply(LuaBindingConfig.CreateDefault());
+    }
+
+    /// <summary>The script VM's binding configuration, made from the four lists.</summary>
+    public static LuaBindingConfig Config { get; }
+
+    /// <summary>
+    /// Declares the lists on <paramref name="config"/>. Numbers, enumerations and classes already cross
+    /// without a heap object of their own (numbers and enumerations as Lua numbers, classes by reference),
+    /// so of the value-type list only plain structs become inline values.
+    /// </summary>
+    public static LuaBindingConfig Apply(LuaBindingConfig config)
+    {
+        config.DeclareFast(LuaCallHostList.ToArray());
+        var delegates = new List<Type>();
+        foreach (var t in HostCallLuaList)
+            if (typeof(Delegate).IsAssignableFrom(t)) delegates.Add(t);
+        config.DeclareCallbacks(delegates.ToArray());
+        foreach (var t in GCOptimizeList)
+            if (t.IsValueType && !t.IsPrimitive && !t.IsEnum && !LuaBindingConfigHoldsReferences(t)) config.DeclareValueTypes(t);
+        foreach (var row in BlackList)
+            config.Blacklist(row[0], row[1], row.Skip(2).ToArray());
+        return config;
+    }
+
+    private static bool LuaBindingConfigHoldsReferences(Type t) =>
+        (bool)typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!
+            .MakeGenericMethod(t).Invoke(null, null)!;
+}
