@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the sample content's small textures (deterministic PNGs, no image library needed)."""
+"""Writes the sample content's small textures and sounds (deterministic PNGs and WAVs, no library needed)."""
+import math
 import os
 import struct
 import zlib
@@ -39,3 +40,25 @@ png("Assets/Textures/Hero/Badge.png", 16, 16, lambda x, y: (255, 200, 0, 255) if
 png("Launch/Loading1.png", 128, 72, lambda x, y: (20, 30 + y, 60 + x // 2, 255))
 png("Launch/HotFixLogo.png", 64, 64, lambda x, y: (255, 255, 255, 255) if abs(x - y) < 6 or abs(x + y - 63) < 6 else (30, 90, 160, 255))
 png("Resources/CSWindow/Textures/Logo.png", 32, 32, lambda x, y: (30, 90, 160, 255) if (x + y) % 8 < 4 else (250, 250, 250, 255))
+
+
+def wav(path, seconds, frequency, rate=8000):
+    samples = int(seconds * rate)
+    body = b"".join(struct.pack("<h", int(8000 * math.sin(2 * math.pi * frequency * i / rate) * (1 - i / samples))) for i in range(samples))
+    data = b"RIFF" + struct.pack("<I", 36 + len(body)) + b"WAVE"
+    data += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
+    data += b"data" + struct.pack("<I", len(body)) + body
+    full = os.path.join(ROOT, path)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    with open(full, "wb") as f:
+        f.write(data)
+
+
+png("Assets/Textures/Props/Stone.png", 16, 16, lambda x, y: (110 + (x * y) % 30, 110, 120, 255))
+png("Assets/Textures/Props/Wood.png", 16, 16, lambda x, y: (140, 90 + (y % 4) * 8, 40, 255))
+for i, colour in enumerate([(220, 60, 60, 255), (60, 200, 90, 255), (70, 110, 230, 255)]):
+    png("Assets/Atlas/Dynamic/Icons/Icon%d.png" % (i + 1), 8, 8, lambda x, y, c=colour: c if 1 <= x <= 6 and 1 <= y <= 6 else (0, 0, 0, 0))
+for i, colour in enumerate([(240, 200, 40, 255), (180, 180, 200, 255)]):
+    png("Assets/AtlasAsync/Items/Item%d.png" % (i + 1), 8, 8, lambda x, y, c=colour: c if (x + y) % 3 else (20, 20, 20, 255))
+wav("Assets/Sound/Click.wav", 0.05, 880)
+wav("Assets/Sound/Bell.wav", 0.25, 440)

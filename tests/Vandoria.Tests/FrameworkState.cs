@@ -14,6 +14,8 @@ internal static class FrameworkState
         BuildSettings.ResetState();
         SDKManager.ResetState();
         FrameManager.ResetState();
+        ABDLManager.ResetState();
+        DownLoader.Background = HotFixManagerDownload.Instance;
         FileRequests.ResetState();
         HotFixManager.ResetState();
         HotFixWindow.ResetState();

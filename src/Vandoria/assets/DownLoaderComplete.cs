@@ -1,0 +1,2 @@
+/// <summary>Called with the loader whose load finished.</summary>
+public delegate void DownLoaderComplete(DownLoader downLoader);
