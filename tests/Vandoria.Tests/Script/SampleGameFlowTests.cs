@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using DevServer;
 using DevServer.Game;
 using Kovel;
@@ -71,6 +73,42 @@ public sealed class SampleGameFlowTests : IDisposable
         StepUntilLogged("ChatPanel: carol: good morning");
         Assert.Equal("", Find<InputField>("Line").Text);
         Assert.Contains("carol: good morning", Find<Text>("Lines").TextValue);
+
+        // Another player's line break cannot forge a line of the log.
+        using var other = SayAsAnotherPlayer("mallory", "x\nsample: logged in");
+        StepUntilLogged("ChatPanel: mallory: x sample: logged in");
+        Assert.Single(Lines, "sample: logged in");
+        Assert.Empty(_setup.Errors);
+    }
+
+    /// <summary>Logs in over a raw connection of its own and says one line; the connection stays open until disposed.</summary>
+    private TcpClient SayAsAnotherPlayer(string user, string text)
+    {
+        var other = new TcpClient();
+        other.Connect(IPAddress.Loopback, _game.Port);
+        var stream = other.GetStream();
+        stream.Write(GameFrame.Build(0, SampleProtocol.LoginRequest, SampleProtocol.Encode((1, user))));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (GameFrame.ReadAsync(stream, timeout.Token).GetAwaiter().GetResult() is { } frame && frame.ProtocolId != SampleProtocol.LoginReply) { }
+        stream.Write(GameFrame.Build(1, SampleProtocol.ChatSend, SampleProtocol.Encode((1, text))));
+        return other;
+    }
+
+    [Fact]
+    public void Pausing_reaches_the_game_and_resuming_pings_the_server()
+    {
+        Environment.SetEnvironmentVariable("VANDORIA_SAMPLE_USER", "frank");
+        SampleScripts.WritePackage();
+        ScriptHostSetup.Start();
+        StepUntilLogged("sample: chat received");
+        Assert.DoesNotContain("ping", Find<Text>("Info").TextValue);
+
+        Engine.SetPaused(true);
+        Frames.Step(1);
+        Engine.SetPaused(false);
+        Frames.StepUntil(() => Find<Text>("Info").TextValue.Contains(" ms", StringComparison.Ordinal), "the ping round trip");
+
+        Assert.Equal(["Game.Main: paused", "Game.Main: resumed"], Lines.Where(l => l.StartsWith("Game.Main: p", StringComparison.Ordinal) || l.StartsWith("Game.Main: r", StringComparison.Ordinal)));
         Assert.Empty(_setup.Errors);
     }
 
