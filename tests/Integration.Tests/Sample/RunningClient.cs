@@ -84,12 +84,21 @@ internal sealed class RunningClient : IDisposable
         "log:\n" + string.Join("\n", Lines()) +
         (_process.HasExited ? "\noutput:\n" + _stdout.Result + _stderr.Result : "");
 
+    /// <summary>Ends the client if it still runs, and removes the work folder its embedded dev server leaves then.</summary>
     public void Dispose()
     {
         if (!_process.HasExited)
         {
+            int id = _process.Id;
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
+            var work = Path.Combine(Path.GetTempPath(), $"vandoria-embedded-{id}");
+            try
+            {
+                if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
         _process.Dispose();
     }

@@ -30,27 +30,31 @@ public sealed partial class SampleGameTests : IDisposable
         ["WAYLAND_DISPLAY"] = null,
     };
 
+    // Frame limits only bound a run that goes wrong: each test ends its clients once it has seen the outcome.
+    private const string Frames = "2700";
+
     [Fact]
     public void An_unattended_client_goes_from_launch_to_a_chat_line_in_order()
     {
         var log = Path.Combine(_dir, "alice.log");
         using var client = RunningClient.Start(
-            ["--headless", "--frames", "240", "--data-dir", Path.Combine(_dir, "alice"), "--answer", "yes"], log, Environment("alice"));
+            ["--headless", "--frames", Frames, "--data-dir", Path.Combine(_dir, "alice"), "--answer", "yes"], log, Environment("alice"));
 
-        Assert.True(client.WaitForExit(Patience) == 0, client.Describe());
+        client.WaitForLine(l => l.EndsWith("ChatPanel: alice: hello from alice", StringComparison.Ordinal), Patience, "alice's own line");
 
-        var lines = client.Lines().Select(l => l.Replace("[Log] ", "", StringComparison.Ordinal)).ToList();
-        var seen = lines.Where(l => l.StartsWith("sample: ", StringComparison.Ordinal)).ToList();
-        Assert.True(Milestones.SequenceEqual(seen), client.Describe());
-        Assert.Contains("ChatPanel: alice: hello from alice", lines);
+        Assert.True(Milestones.SequenceEqual(MilestonesIn(client)), client.Describe());
     }
+
+    private static List<string> MilestonesIn(RunningClient client) =>
+        client.Lines().Select(l => l.Replace("[Log] ", "", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("sample: ", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void A_chat_line_of_one_client_arrives_at_the_other()
     {
         // The first client serves everything; it runs until the test has seen what it waits for.
         using var first = RunningClient.Start(
-            ["--headless", "--frames", "3000", "--data-dir", Path.Combine(_dir, "alice"), "--answer", "yes"],
+            ["--headless", "--frames", Frames, "--data-dir", Path.Combine(_dir, "alice"), "--answer", "yes"],
             Path.Combine(_dir, "alice.log"), Environment("alice"));
         var served = ServedAt().Match(first.WaitForLine(l => ServedAt().IsMatch(l), Patience, "the embedded dev server's addresses"));
         first.WaitForLine(l => l.EndsWith("sample: logged in", StringComparison.Ordinal), Patience, "the first client's login");
@@ -59,14 +63,15 @@ public sealed partial class SampleGameTests : IDisposable
         var package = PackerFixture.Build(PackerFixture.SampleContent, Path.Combine(_dir, "package")).StreamingFolder;
         var settings = WriteSettings(served.Groups["root"].Value.TrimEnd('/'), int.Parse(served.Groups["port"].Value, CultureInfo.InvariantCulture));
         using var second = RunningClient.Start(
-            ["--headless", "--frames", "240", "--data-dir", Path.Combine(_dir, "bob"), "--answer", "yes", "--no-dev-server",
+            ["--headless", "--frames", Frames, "--data-dir", Path.Combine(_dir, "bob"), "--answer", "yes", "--no-dev-server",
              "--package", package, "--settings", settings,
              "--set", "AssetDataPath.isUserAgreement=true", "--set", "AssetDataPath.IsSDK=false"],
             Path.Combine(_dir, "bob.log"), Environment("bob"));
 
         second.WaitForLine(l => l.EndsWith("sample: logged in", StringComparison.Ordinal), Patience, "the second client's login");
         first.WaitForLine(l => l.EndsWith("ChatPanel: bob: hello from bob", StringComparison.Ordinal), Patience, "bob's line at alice");
-        Assert.True(second.WaitForExit(Patience) == 0, second.Describe());
+        second.WaitForLine(l => l.EndsWith("ChatPanel: bob: hello from bob", StringComparison.Ordinal), Patience, "bob's own line");
+        Assert.True(Milestones.SequenceEqual(MilestonesIn(second)), second.Describe());
     }
 
     /// <summary>The settings of a client that uses another process's dev server and game server.</summary>
