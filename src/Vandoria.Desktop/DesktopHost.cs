@@ -37,8 +37,10 @@ public sealed class DesktopHost
         }
         finally
         {
-            _embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             Preferences.Save();
+            // Tear the objects down first (the script host closes its connection) so the services go last.
+            Engine.Reset();
+            _embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             Log.CloseFile();
         }
     }

@@ -1,0 +1,25 @@
+namespace Vandoria.Tests.Script;
+
+/// <summary>The sample game's script folders of the repository's content, as bundle entries.</summary>
+internal static class SampleScripts
+{
+    public static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "content.json"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("content/ not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The modules of one script folder by the name the Packer gives them.</summary>
+    public static Dictionary<string, string> Modules(string folder, string prefix)
+    {
+        var root = Path.Combine(ContentFolder(), folder);
+        return Directory.EnumerateFiles(root, "*.bytes", SearchOption.AllDirectories).ToDictionary(
+            f => prefix + Path.GetRelativePath(root, f).Replace('\\', '/')[..^".bytes".Length],
+            File.ReadAllText);
+    }
+
+    /// <summary>Writes both sample script bundles into the test's package.</summary>
+    public static void WritePackage() =>
+        ScriptHostSetup.WritePackage(Modules("Assets/Script/Lua", ""), Modules("Assets/Script/Config", "Config/"));
+}
