@@ -134,13 +134,17 @@ public sealed class PackerOutputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("script/lua.bytes", "Assets/Script/Lua/Game/Main.bytes", "Assets/Script/Lua/Launch.bytes")]
-    [InlineData("script/config.bytes", "Assets/Script/Config/Config.bytes", "Assets/Script/Config/Items.bytes")]
-    public void Script_bundles_unscramble_to_their_text_assets(string logical, string first, string? second)
+    [InlineData("script/lua.bytes", "Assets/Script/Lua/")]
+    [InlineData("script/config.bytes", "Assets/Script/Config/")]
+    public void Script_bundles_unscramble_to_their_text_assets(string logical, string folder)
     {
         var file = File.ReadAllBytes(Streaming(logical));
         var bundle = Bundle.OpenMemory(ScriptBundleCipher.Unscramble(file, Key))!;
-        var expected = second == null ? new[] { first } : [first, second];
+        // Every script of the folder, by its project path, in ordinal order.
+        var expected = Directory.GetFiles(Path.Combine(PackerFixture.SampleContent, folder), "*.bytes", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(PackerFixture.SampleContent, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal).ToArray();
+        Assert.True(expected.Length >= 2, "the sample has at least two scripts in " + folder);
         Assert.Equal(expected, bundle.AssetNames);
         foreach (var name in expected)
             Assert.Equal(File.ReadAllText(Path.Combine(PackerFixture.SampleContent, name)), bundle.Load<TextAsset>(name)!.Text);
