@@ -29,11 +29,20 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(PassCertificate));
         LuaCallHostList.Add(typeof(AssetDataPath));
         LuaCallHostList.Add(typeof(TotalManager));
+        LuaCallHostList.Add(typeof(HotFixManager));
+        LuaCallHostList.Add(typeof(HotFixWindow));
         LuaCallHostList.Add(typeof(OperatingSystem));
         LuaCallHostList.Add(typeof(SDKManager));
         LuaCallHostList.Add(typeof(ABDLManager));
+        LuaCallHostList.Add(typeof(DownLoader));
+        LuaCallHostList.Add(typeof(ABDownLoader));
+        LuaCallHostList.Add(typeof(ABTemporary));
+        LuaCallHostList.Add(typeof(DownLoaderState));
         LuaCallHostList.Add(typeof(SceneBehaviour));
         LuaCallHostList.Add(typeof(ClientSocket));
+        LuaCallHostList.Add(typeof(TesselMark.UI.TesselMarkTools));
+        LuaCallHostList.Add(typeof(TesselMark.UI.TesselButton));
+        LuaCallHostList.Add(typeof(SpinWithMouse));
         LuaCallHostList.Add(typeof(ServerConfig));
         LuaCallHostList.Add(typeof(AssetsList));
         LuaCallHostList.Add(typeof(GameUtils));
@@ -46,6 +55,7 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Kovel.Time));
         LuaCallHostList.Add(typeof(Application));
         LuaCallHostList.Add(typeof(SystemInfo));
+        LuaCallHostList.Add(typeof(Input));
         LuaCallHostList.Add(typeof(Preferences));
         LuaCallHostList.Add(typeof(Log));
         LuaCallHostList.Add(typeof(GC));
@@ -86,6 +96,20 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Sprite));
         LuaCallHostList.Add(typeof(Camera));
         LuaCallHostList.Add(typeof(CameraClearFlags));
+        LuaCallHostList.Add(typeof(Canvas));
+        LuaCallHostList.Add(typeof(RenderMode));
+        LuaCallHostList.Add(typeof(Graphic));
+        LuaCallHostList.Add(typeof(Image));
+        LuaCallHostList.Add(typeof(Kovel.UI.Text));
+        LuaCallHostList.Add(typeof(Button));
+        LuaCallHostList.Add(typeof(Toggle));
+        LuaCallHostList.Add(typeof(Slider));
+        LuaCallHostList.Add(typeof(ScrollRect));
+        LuaCallHostList.Add(typeof(InputField));
+        LuaCallHostList.Add(typeof(Dropdown));
+        LuaCallHostList.Add(typeof(FitMode));
+        LuaCallHostList.Add(typeof(Kovel.EventSystems.EventSystem));
+        LuaCallHostList.Add(typeof(Kovel.EventSystems.StandaloneInputModule));
         // Audio.
         LuaCallHostList.Add(typeof(AudioClip));
         // Web.
@@ -116,6 +140,7 @@ public static class VexaGen
         HostCallLuaList.Add(typeof(Func<double, double, double>));
         HostCallLuaList.Add(typeof(Action<string>));
         HostCallLuaList.Add(typeof(Action<double>));
+        HostCallLuaList.Add(typeof(Action<bool>));
         // Script tables with MoveNext and Current act as resumable routines.
         HostCallLuaList.Add(typeof(IEnumerator));
         HostCallLuaList.Add(typeof(Event));
@@ -126,6 +151,9 @@ public static class VexaGen
         HostCallLuaList.Add(typeof(EventWithInt));
         HostCallLuaList.Add(typeof(LinkTexthEvent));
         HostCallLuaList.Add(typeof(EventWithVector2));
+        HostCallLuaList.Add(typeof(Action<GameObject>));
+        HostCallLuaList.Add(typeof(Action<TesselMark.UI.TesselButton>));
+        HostCallLuaList.Add(typeof(Action<Vector2>));
         HostCallLuaList.Add(typeof(TweenCallback));
         HostCallLuaList.Add(typeof(FloatSetter));
         HostCallLuaList.Add(typeof(FloatGetter));
