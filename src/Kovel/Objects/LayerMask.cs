@@ -1,4 +1,4 @@
-namespace Kovel.Rendering;
+namespace Kovel;
 
 /// <summary>The 32 layers and their names; masks are ints with bit n for layer n.</summary>
 public static class LayerMask
