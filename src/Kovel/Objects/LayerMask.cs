@@ -5,6 +5,8 @@ public static class LayerMask
 {
     private static readonly string[] Names = DefaultNames();
 
+    static LayerMask() => Engine.AddReset(ResetNames);
+
     public const int Everything = -1;
     public const int Nothing = 0;
 

@@ -16,6 +16,8 @@ public static class UIShaders
     public const int PassDefault = 0, PassMasked = 1, PassMaskWriteVisible = 2, PassMaskWriteHidden = 3, PassMaskErase = 4;
 
     private static readonly Dictionary<(Material, int), Material> StencilMaterials = new();
+
+    static UIShaders() => Engine.AddReset(Reset);
     private static Shader? _shader;
     private static Material? _default;
 
