@@ -67,7 +67,8 @@ public sealed class DesktopHost
 
     private bool ConfigurePaths()
     {
-        var dataDir = Path.Combine(AppContext.BaseDirectory, "Vandoria_Data");
+        Application.SetProduct("Vandoria", "com.vandoria.client");
+        var dataDir = Application.DataPath;
         // A package folder given as ".../Vandoria_Data/StreamingAssets" brings its data folder (built-in resources, settings).
         if (_options.Package != null && Path.GetFileName(_options.Package) == "StreamingAssets") dataDir = Path.GetDirectoryName(_options.Package)!;
         Application.DataPath = dataDir;

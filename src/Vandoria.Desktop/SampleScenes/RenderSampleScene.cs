@@ -77,7 +77,7 @@ public static class RenderSampleScene
             go.Transform.LocalScale = new Vector3(1.5f, 2f, 1.5f);
         }
         var spinning = Spawn("Spinning cube", cube, Lit(new Color(0.95f, 0.95f, 0.95f)), new Vector3(0, 1.2f, 6));
-        spinning.AddComponent<Spinner>();
+        spinning.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 45, 0);
 
         // A transparent sphere in front of the spinning cube.
         var glass = new Material(transparent) { Color = new Color(1f, 0.2f, 0.2f, 0.45f) };

@@ -66,9 +66,9 @@ public sealed class CanvasSystem : EngineSystem
     /// Moves whenever what a pointer could hit may have changed (a re-batch, a raycast setting, a raycaster
     /// enabled); input modules reuse their last raycast while it and the pointer stay put.
     /// </summary>
-    public static int RaycastVersion { get; private set; }
+    public static int RaycastVersion => Kovel.EventSystems.RaycastInputs.Version;
 
-    internal static void RaycastInputsChanged() => RaycastVersion++;
+    internal static void RaycastInputsChanged() => Kovel.EventSystems.RaycastInputs.Changed();
 
     /// <summary>Interactivity of canvas groups changed (selectables re-evaluate their state).</summary>
     public static int InteractabilityVersion { get; private set; }
@@ -160,7 +160,7 @@ public sealed class CanvasSystem : EngineSystem
             try { c.Batches.Build(c); }
             catch (Exception e) { Log.Exception(e); }
             BatchBuildCount++;
-            RaycastVersion++;
+            RaycastInputsChanged();
         }
     }
 
