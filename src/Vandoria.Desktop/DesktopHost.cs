@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kovel;
+using Kovel.Audio;
 using Kovel.Rendering;
 using Kovel.Scripting;
 using Kovel.Scripting.Json;
@@ -188,6 +189,8 @@ public sealed class DesktopHost
             Log.Error("DesktopHost.RunWindowed: the window could not be opened: " + e.Message);
             return 1;
         }
+        // Without a sound card the engine mixes into the null device, as headless runs do.
+        AudioOutput.Initialize(RaylibAudioDevice.TryOpen() ?? (IAudioDevice)new NullAudioDevice());
         try
         {
             if (!OpenFirstScene()) return 1;
@@ -221,6 +224,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            AudioOutput.Initialize(new NullAudioDevice());
             window.Close();
         }
         Log.Info($"DesktopHost: quit after {Time.FrameCount} frames");
