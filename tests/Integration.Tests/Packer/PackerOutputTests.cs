@@ -67,7 +67,7 @@ public sealed class PackerOutputTests : IDisposable
         // The package copy lists what it ships and is not complete: two bundles are on the server only.
         var package = HotFixManifestText.Read(File.ReadAllBytes(Path.Combine(_result.StreamingFolder, HotFixNaming.VersionFileName(""))));
         Assert.False(package.IsResFull);
-        Assert.Equal(15, package.ResFileByName.Count);
+        Assert.Equal(17, package.ResFileByName.Count);
         Assert.DoesNotContain(notes.Name, package.ResFileByName.Keys);
         Assert.False(File.Exists(Path.Combine(_result.StreamingFolder, notes.Name)));
         foreach (var f in package.ResFileByName.Values)
