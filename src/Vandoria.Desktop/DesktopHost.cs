@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kovel;
+using Kovel.Audio;
 using Kovel.Rendering;
 using Kovel.Scripting;
 using Kovel.Scripting.Json;
@@ -67,7 +68,8 @@ public sealed class DesktopHost
 
     private bool ConfigurePaths()
     {
-        var dataDir = Path.Combine(AppContext.BaseDirectory, "Vandoria_Data");
+        Application.SetProduct("Vandoria", "com.vandoria.client");
+        var dataDir = Application.DataPath;
         // A package folder given as ".../Vandoria_Data/StreamingAssets" brings its data folder (built-in resources, settings).
         if (_options.Package != null && Path.GetFileName(_options.Package) == "StreamingAssets") dataDir = Path.GetDirectoryName(_options.Package)!;
         Application.DataPath = dataDir;
@@ -187,6 +189,8 @@ public sealed class DesktopHost
             Log.Error("DesktopHost.RunWindowed: the window could not be opened: " + e.Message);
             return 1;
         }
+        // Without a sound card the engine mixes into the null device, as headless runs do.
+        AudioOutput.Initialize(RaylibAudioDevice.TryOpen() ?? (IAudioDevice)new NullAudioDevice());
         try
         {
             if (!OpenFirstScene()) return 1;
@@ -220,6 +224,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            AudioOutput.Initialize(new NullAudioDevice());
             window.Close();
         }
         Log.Info($"DesktopHost: quit after {Time.FrameCount} frames");

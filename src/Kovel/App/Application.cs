@@ -5,7 +5,8 @@ namespace Kovel;
 /// <summary>The running application: its folders, platform, reachability, quitting and the system browser.</summary>
 public static class Application
 {
-    private static string _persistentDataPath = DefaultPersistentPath();
+    private const string DefaultProduct = "Player";
+    private static string _persistentDataPath = DefaultPersistentPath(DefaultProduct);
 
     /// <summary>Writable folder that survives restarts (downloads, preferences).</summary>
     public static string PersistentDataPath
@@ -20,10 +21,30 @@ public static class Application
     }
 
     /// <summary>The package's read-only folder of shipped files.</summary>
-    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Vandoria_Data", "StreamingAssets");
+    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, DefaultProduct + "_Data", "StreamingAssets");
 
     /// <summary>The player's data folder (holds the streaming and built-in resource folders).</summary>
-    public static string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Vandoria_Data");
+    public static string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, DefaultProduct + "_Data");
+
+    /// <summary>The product the host runs; the default folders are named after it (<see cref="SetProduct"/>).</summary>
+    public static string ProductName { get; private set; } = DefaultProduct;
+
+    /// <summary>
+    /// Names the product the host runs and points the default folders at it: the data folder
+    /// "<paramref name="productName"/>_Data" beside the executable with its "StreamingAssets", and the
+    /// persistent folder "<paramref name="productName"/>" under the user's data folder (not created here).
+    /// </summary>
+    public static void SetProduct(string productName, string identifier)
+    {
+        if (string.IsNullOrWhiteSpace(productName) || productName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || productName is "." or "..")
+            throw new ArgumentException($"Application.SetProduct: '{productName}' cannot name a folder.", nameof(productName));
+        ProductName = productName;
+        Identifier = identifier;
+        DataPath = Path.Combine(AppContext.BaseDirectory, productName + "_Data");
+        StreamingAssetsPath = Path.Combine(DataPath, "StreamingAssets");
+        _persistentDataPath = DefaultPersistentPath(productName);
+        Preferences.Reload();
+    }
 
     public static RuntimePlatform Platform { get; set; } = DetectPlatform();
 
@@ -36,7 +57,7 @@ public static class Application
 
     public static string Version { get; set; } = "1.0.0";
 
-    public static string Identifier { get; set; } = "com.vandoria.client";
+    public static string Identifier { get; set; } = "com.kovel.player";
 
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
@@ -91,11 +112,11 @@ public static class Application
         return RuntimePlatform.Other;
     }
 
-    private static string DefaultPersistentPath()
+    private static string DefaultPersistentPath(string product)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "Vandoria");
+        return Path.Combine(root, product);
     }
 
     internal static void ResetState()

@@ -3,6 +3,10 @@ namespace Kovel.Assets;
 /// <summary>Ties the asset state to the engine: an engine reset closes every bundle and forgets loaded resources.</summary>
 internal sealed class AssetSystem : EngineSystem
 {
+    public override IReadOnlyList<FramePhase> Phases => [];
+
+    protected override void Run(FramePhase phase) { }
+
     /// <summary>Makes sure the system (and the scene lookup of open scene bundles) is installed.</summary>
     public static void Ensure()
     {

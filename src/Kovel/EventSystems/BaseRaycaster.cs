@@ -1,4 +1,3 @@
-using Kovel.UI;
 
 namespace Kovel.EventSystems;
 
@@ -21,12 +20,12 @@ public abstract class BaseRaycaster : Behaviour
     protected override void OnEnable()
     {
         if (!All.Contains(this)) All.Add(this);
-        Kovel.UI.CanvasSystem.RaycastInputsChanged();
+        RaycastInputs.Changed();
     }
 
     protected override void OnDisable()
     {
         All.Remove(this);
-        Kovel.UI.CanvasSystem.RaycastInputsChanged();
+        RaycastInputs.Changed();
     }
 }

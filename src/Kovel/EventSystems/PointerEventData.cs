@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kovel.UI;
 
 namespace Kovel.EventSystems;
 

@@ -99,14 +99,14 @@ public class StandaloneInputModule : BaseInputModule
         left.ScrollDelta = Input.MouseScrollDelta;
         left.Button = PointerButton.Left;
         // A resting pointer over an unchanged UI hits what it hit last frame: skip the raycast.
-        if (pos == _mouseRayPosition && _mouseRayVersion == Kovel.UI.CanvasSystem.RaycastVersion && !IsStale(_mouseRay) && OnlyScreenRaycasters())
+        if (pos == _mouseRayPosition && _mouseRayVersion == RaycastInputs.Version && !IsStale(_mouseRay) && OnlyScreenRaycasters())
             left.PointerCurrentRaycast = _mouseRay;
         else
         {
             Raycast(system, left);
             _mouseRay = left.PointerCurrentRaycast;
             _mouseRayPosition = pos;
-            _mouseRayVersion = Kovel.UI.CanvasSystem.RaycastVersion;
+            _mouseRayVersion = RaycastInputs.Version;
         }
 
         var right = GetPointer(MouseRightId, system, out _);

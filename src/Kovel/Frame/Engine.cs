@@ -1,22 +1,26 @@
 namespace Kovel;
 
 /// <summary>
-/// The frame loop. <see cref="Step"/> runs exactly one frame in this order:
+/// The frame loop. <see cref="Step"/> runs exactly one frame through the <see cref="FramePhase"/>s in order:
 /// <list type="number">
 /// <item>clocks advance (frame count, game time by the scaled delta; real time is read from the clock);</item>
 /// <item>work posted from other threads runs and their log messages are delivered;</item>
-/// <item>systems' frame start (input);</item>
+/// <item>input: systems (device frame, input latch);</item>
 /// <item>behaviours enabled since the last frame start (OnStart, then their start routine);</item>
-/// <item>fixed steps due for the accumulated game time: behaviours, systems (physics), then routines waiting for a fixed step;</item>
-/// <item>updates: behaviours, then systems (tweens);</item>
-/// <item>routine steps (next-frame, time, operation, routine and condition waits);</item>
-/// <item>late updates: behaviours, then systems (UI layout);</item>
-/// <item>render: systems (cameras);</item>
-/// <item>GUI: behaviours, then systems;</item>
-/// <item>end of frame: routines waiting for it, queued end-of-frame actions, systems' frame end;</item>
+/// <item>fixed step, as often as the accumulated game time asks: behaviours, systems (physics), routines waiting
+/// for a fixed step, then the step's events (<see cref="FixedStepEventQueue"/>); inside, <see cref="Time.DeltaTime"/>
+/// is the fixed delta and <see cref="Time.GameTime"/> the fixed clock;</item>
+/// <item>update: behaviours, then systems (tweens);</item>
+/// <item>routines (next-frame, time, operation, routine and condition waits), then systems;</item>
+/// <item>animation, particles: systems;</item>
+/// <item>late update: behaviours, then systems;</item>
+/// <item>layout, canvas, render: systems;</item>
+/// <item>GUI: behaviours, then systems (overlay canvases);</item>
+/// <item>audio: systems;</item>
+/// <item>frame end: routines waiting for it, queued end-of-frame actions, then systems (present);</item>
 /// <item>deferred destruction.</item>
 /// </list>
-/// Everything runs on the thread that calls <see cref="Step"/>.
+/// A throwing callback is logged and the frame goes on. Everything runs on the thread that calls <see cref="Step"/>.
 /// </summary>
 public static class Engine
 {
@@ -24,8 +28,10 @@ public static class Engine
     internal static readonly RoutineScheduler Routines = new();
     internal static readonly DestructionQueue Destruction = new();
     private static readonly List<EngineSystem> Systems = new();
+    private static readonly List<EngineSystem>[] ByPhase = CreatePhaseLists();
     private static readonly List<Action> EndOfFrameActions = new();
     private static readonly List<Action> EndOfFrameScratch = new();
+    private static readonly List<Action> Resets = new();
     private static double _fixedAccumulator;
     private static bool _quitting;
 
@@ -35,6 +41,9 @@ public static class Engine
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public static bool InFrame { get; private set; }
+
+    /// <summary>The phase running now (meaningful while <see cref="InFrame"/>).</summary>
+    public static FramePhase CurrentPhase { get; private set; }
 
     /// <summary>Set once quit callbacks ran; the host ends its loop.</summary>
     public static bool QuitRequested { get; private set; }
@@ -53,16 +62,35 @@ public static class Engine
     {
         if (Systems.Contains(system)) return;
         Systems.Add(system);
-        Systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        foreach (var phase in system.Phases)
+        {
+            var list = ByPhase[(int)phase];
+            if (!list.Contains(system)) list.Add(system);
+        }
     }
 
-    public static void RemoveSystem(EngineSystem system) => Systems.Remove(system);
+    public static void RemoveSystem(EngineSystem system)
+    {
+        Systems.Remove(system);
+        foreach (var list in ByPhase) list.Remove(system);
+    }
 
     public static T? GetSystem<T>() where T : EngineSystem
     {
         foreach (var s in Systems)
             if (s is T t) return t;
         return null;
+    }
+
+    /// <summary>
+    /// Registers how an area's static state returns to its start (caches, globals, names); <see cref="Reset"/>
+    /// runs every registered reset in registration order. Areas register from their static constructors, so
+    /// only state that was ever touched is reset.
+    /// </summary>
+    public static void AddReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (Resets) Resets.Add(reset);
     }
 
     /// <summary>Runs an action at the end of the current frame (or of the next one when called outside a frame).</summary>
@@ -78,32 +106,45 @@ public static class Engine
         {
             Time.FrameCount++;
             Time.UnscaledDeltaTime = deltaTime;
-            Time.DeltaTime = deltaTime * Time.TimeScale;
-            Time.GameTime += Time.DeltaTime;
+            Time.FrameDeltaTime = deltaTime * Time.TimeScale;
+            Time.FrameTime += Time.FrameDeltaTime;
 
             MainThread.Drain();
             Log.DeliverPending();
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallFrameStart());
+            RunSystems(FramePhase.Input);
 
             Behaviours.RunStarts();
             RunFixedSteps();
 
+            CurrentPhase = FramePhase.Update;
             Behaviours.Update.ForEach(static b => b.CallUpdate());
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallUpdate());
+            RunSystems(FramePhase.Update);
 
+            CurrentPhase = FramePhase.Routines;
             Routines.Step();
+            RunSystems(FramePhase.Routines);
 
+            RunSystems(FramePhase.Animation);
+            RunSystems(FramePhase.Particles);
+
+            CurrentPhase = FramePhase.LateUpdate;
             Behaviours.Late.ForEach(static b => b.CallLateUpdate());
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallLateUpdate());
+            RunSystems(FramePhase.LateUpdate);
 
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallRender());
+            RunSystems(FramePhase.Layout);
+            RunSystems(FramePhase.Canvas);
+            RunSystems(FramePhase.Render);
 
+            CurrentPhase = FramePhase.Gui;
             Behaviours.Gui.ForEach(static b => b.CallGui());
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallGui());
+            RunSystems(FramePhase.Gui);
 
+            RunSystems(FramePhase.Audio);
+
+            CurrentPhase = FramePhase.FrameEnd;
             Routines.EndOfFrame();
             RunEndOfFrameActions();
-            for (int i = 0; i < Systems.Count; i++) Call(Systems[i], static s => s.CallFrameEnd());
+            RunSystems(FramePhase.FrameEnd);
 
             Destruction.Flush();
         }
@@ -115,23 +156,44 @@ public static class Engine
 
     private static void RunFixedSteps()
     {
+        CurrentPhase = FramePhase.FixedStep;
         float fixedDt = Time.FixedDeltaTime;
-        _fixedAccumulator += Math.Min(Time.DeltaTime, Time.MaximumDeltaTime);
-        Time.InFixedStep = true;
+        _fixedAccumulator += Math.Min(Time.FrameDeltaTime, Time.MaximumDeltaTime);
+        var systems = ByPhase[(int)FramePhase.FixedStep];
         try
         {
             while (_fixedAccumulator >= fixedDt)
             {
                 _fixedAccumulator -= fixedDt;
+                Time.FixedTime += fixedDt;
+                Time.InFixedStep = true;
                 Behaviours.Fixed.ForEach(static b => b.CallFixedStep());
-                for (int i = 0; i < Systems.Count; i++) Systems[i].CallFixedStep(fixedDt);
+                for (int i = 0; i < systems.Count; i++) Call(systems[i], FramePhase.FixedStep);
                 Routines.AfterFixedStep();
+                try { FixedStepEventQueue.DeliverAll(); }
+                catch (Exception e) { Log.Exception(e); }
+                Time.InFixedStep = false;
             }
         }
         finally
         {
             Time.InFixedStep = false;
+            Time.FixedStepFraction = (float)(_fixedAccumulator / fixedDt);
         }
+    }
+
+    private static void RunSystems(FramePhase phase)
+    {
+        CurrentPhase = phase;
+        var list = ByPhase[(int)phase];
+        for (int i = 0; i < list.Count; i++) Call(list[i], phase);
+    }
+
+    private static List<EngineSystem>[] CreatePhaseLists()
+    {
+        var lists = new List<EngineSystem>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<EngineSystem>();
+        return lists;
     }
 
     private static void RunEndOfFrameActions()
@@ -175,15 +237,16 @@ public static class Engine
         }
     }
 
-    private static void Call(EngineSystem s, Action<EngineSystem> call)
+    private static void Call(EngineSystem s, FramePhase phase)
     {
-        try { call(s); }
+        try { s.CallRun(phase); }
         catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>
-    /// Destroys every object, forgets systems, routines and receivers and resets the clocks: a clean engine
-    /// for the next test. The calling thread becomes the main thread.
+    /// Destroys every object, forgets systems, routines and receivers, runs every registered area reset
+    /// (<see cref="AddReset"/>) and resets the clocks: a clean engine for the next test. The calling thread
+    /// becomes the main thread.
     /// </summary>
     public static void Reset()
     {
@@ -194,18 +257,29 @@ public static class Engine
             catch (Exception e) { Console.Error.WriteLine("Engine.Reset: " + e); }
         }
         Systems.Clear();
+        foreach (var list in ByPhase) list.Clear();
         SceneManager.Reset();
         Routines.Clear();
         Behaviours.Clear();
         Destruction.Clear();
         EndOfFrameActions.Clear();
         MainThread.Clear();
+        FixedStepEventQueue.ClearAll();
+        Input.Reset();
+        Action[] resets;
+        lock (Resets) resets = Resets.ToArray();
+        foreach (var reset in resets)
+        {
+            try { reset(); }
+            catch (Exception e) { Console.Error.WriteLine("Engine.Reset: " + e); }
+        }
         Log.ClearReceivers();
         Time.Reset();
         _fixedAccumulator = 0;
         _quitting = false;
         QuitRequested = false;
         InFrame = false;
+        CurrentPhase = FramePhase.Input;
         UseClock(new SystemClock());
         Application.ResetState();
     }

@@ -1,44 +1,22 @@
 namespace Kovel;
 
 /// <summary>
-/// An engine area that takes part in the frame (input, physics, tweens, UI layout, cameras). Systems run
-/// in ascending <see cref="Order"/> within each phase, after the behaviours of that phase.
+/// An engine area that takes part in the frame (input, physics, tweens, UI layout, cameras). A system names
+/// the <see cref="FramePhase"/>s it runs in; systems sharing a phase run in the order they were added, after
+/// the behaviours of that phase.
 /// </summary>
 public abstract class EngineSystem
 {
-    public virtual int Order => 0;
+    /// <summary>The phases this system runs in; read once when it is added to the engine.</summary>
+    public abstract IReadOnlyList<FramePhase> Phases { get; }
 
-    /// <summary>Before anything else in the frame (input sampling).</summary>
-    protected virtual void FrameStart() { }
-
-    /// <summary>Once per fixed step, after the behaviours' fixed steps.</summary>
-    protected virtual void FixedStep(float fixedDeltaTime) { }
-
-    /// <summary>After the behaviours' updates, before routines.</summary>
-    protected virtual void Update() { }
-
-    /// <summary>After the behaviours' late updates (layout, canvas rebuilds).</summary>
-    protected virtual void LateUpdate() { }
-
-    /// <summary>The render phase: cameras draw here.</summary>
-    protected virtual void Render() { }
-
-    /// <summary>The immediate-mode GUI pass, after the behaviours' GUI callbacks.</summary>
-    protected virtual void Gui() { }
-
-    /// <summary>After end-of-frame routines (presenting the frame).</summary>
-    protected virtual void FrameEnd() { }
+    /// <summary>Runs the system's part of <paramref name="phase"/> (once per fixed step for <see cref="FramePhase.FixedStep"/>).</summary>
+    protected abstract void Run(FramePhase phase);
 
     /// <summary>The engine is being reset (tests) or shut down.</summary>
     protected virtual void Shutdown() { }
 
-    // The frame loop calls the phases through these, so systems in any assembly override plain protected members.
-    internal void CallFrameStart() => FrameStart();
-    internal void CallFixedStep(float fixedDeltaTime) => FixedStep(fixedDeltaTime);
-    internal void CallUpdate() => Update();
-    internal void CallLateUpdate() => LateUpdate();
-    internal void CallRender() => Render();
-    internal void CallGui() => Gui();
-    internal void CallFrameEnd() => FrameEnd();
+    // The frame loop calls through these, so systems in any assembly override plain protected members.
+    internal void CallRun(FramePhase phase) => Run(phase);
     internal void CallShutdown() => Shutdown();
 }

@@ -3,11 +3,31 @@ namespace Kovel;
 /// <summary>The engine's clocks: game time (scaled, stepped per frame) and real time (the clock's).</summary>
 public static class Time
 {
-    /// <summary>Game seconds since start-up, advanced by the scaled delta of each frame.</summary>
-    public static double GameTime { get; internal set; }
+    /// <summary>
+    /// Game seconds since start-up, advanced by the scaled delta of each frame; inside a fixed step it is the
+    /// fixed clock (<see cref="FixedTime"/>).
+    /// </summary>
+    public static double GameTime => InFixedStep ? FixedTime : FrameTime;
 
-    /// <summary>Scaled seconds of the current frame.</summary>
-    public static float DeltaTime { get; internal set; }
+    /// <summary>Scaled seconds of the current frame; inside a fixed step, <see cref="FixedDeltaTime"/>.</summary>
+    public static float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Game time of the frame (outside fixed steps).</summary>
+    internal static double FrameTime { get; set; }
+
+    internal static float FrameDeltaTime { get; set; }
+
+    /// <summary>
+    /// The fixed clock: game seconds reached by the fixed steps so far (each step advances it by the fixed
+    /// delta before its callbacks). It trails <see cref="GameTime"/> by less than one fixed delta, more after a stall.
+    /// </summary>
+    public static double FixedTime { get; internal set; }
+
+    /// <summary>
+    /// How far the frame's game time is past the last fixed step, in fixed steps (0 to 1): the weight for
+    /// smoothing between the last two physics states.
+    /// </summary>
+    public static float FixedStepFraction { get; internal set; }
 
     /// <summary>Unscaled seconds of the current frame.</summary>
     public static float UnscaledDeltaTime { get; internal set; }
@@ -60,8 +80,10 @@ public static class Time
 
     internal static void Reset()
     {
-        GameTime = 0;
-        DeltaTime = 0;
+        FrameTime = 0;
+        FrameDeltaTime = 0;
+        FixedTime = 0;
+        FixedStepFraction = 0;
         UnscaledDeltaTime = 0;
         FrameCount = 0;
         SceneLoadTime = 0;

@@ -5,7 +5,7 @@ public sealed class InputSystem : EngineSystem
 {
     private static InputSystem? _current;
 
-    public override int Order => -1000;
+    public override IReadOnlyList<FramePhase> Phases { get; } = [FramePhase.Input];
 
     /// <summary>Adds the system to the running engine (once).</summary>
     public static void Ensure()
@@ -15,11 +15,10 @@ public sealed class InputSystem : EngineSystem
         Engine.AddSystem(_current);
     }
 
-    protected override void FrameStart() => Input.Latch();
+    protected override void Run(FramePhase phase) => Input.Latch();
 
     protected override void Shutdown()
     {
-        Input.Reset();
         if (ReferenceEquals(_current, this)) _current = null;
     }
 }

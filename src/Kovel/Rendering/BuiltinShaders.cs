@@ -20,7 +20,7 @@ public static class BuiltinShaders
     {
         BlitName => Blit,
         ColorName => VertexColor,
-        _ => null,
+        _ => EmbeddedShaders.Find(name),
     };
 
     private const string BlitSource = """

@@ -10,7 +10,7 @@ namespace Kovel.Rendering;
 /// every frame in <see cref="Depth"/> order; a disabled one renders only through <see cref="Render"/>.
 /// Camera space is right-handed with the view along -z; projections put clip z in -1..1.
 /// </summary>
-public sealed class Camera : Behaviour, Kovel.UI.IScreenCamera
+public sealed class Camera : Behaviour, IScreenCamera
 {
     private static readonly List<Camera> EnabledCameras = new();
     private static readonly Plane[] CullPlanes = new Plane[6];
@@ -253,7 +253,7 @@ public sealed class Camera : Behaviour, Kovel.UI.IScreenCamera
 
     public Ray ScreenPointToRay(Vector3 p) => ViewportPointToRay(ScreenToViewportPoint(p));
 
-    Ray Kovel.UI.IScreenCamera.ScreenPointToRay(Vector2 screenPoint) => ScreenPointToRay(new Vector3(screenPoint, 0));
+    Ray IScreenCamera.ScreenPointToRay(Vector2 screenPoint) => ScreenPointToRay(new Vector3(screenPoint, 0));
 
     /// <summary>Corners of the view cross-section <paramref name="z"/> in front of the camera over a viewport rectangle, in the transform's local space (bottom-left, top-left, top-right, bottom-right).</summary>
     public void CalculateFrustumCorners(Rect viewport, float z, Vector3[] corners)

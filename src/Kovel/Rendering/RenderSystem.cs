@@ -16,20 +16,31 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<Renderer> _updating = new();
     private bool _frameOpen;
 
-    public override int Order => 1000;
+    /// <summary>Input (the device frame begins, so anything drawn from an update lands in it), render, frame end (present).</summary>
+    public override IReadOnlyList<FramePhase> Phases { get; } = [FramePhase.Input, FramePhase.Render, FramePhase.FrameEnd];
+
+    protected override void Run(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.Input: BeginFrame(); break;
+            case FramePhase.Render: Render(); break;
+            case FramePhase.FrameEnd: EndFrame(); break;
+        }
+    }
 
     /// <summary>Cameras rendered in the last frame.</summary>
     public int CamerasRendered { get; private set; }
 
-    protected override void FrameStart()
+    private void BeginFrame()
     {
         Graphics.Device.BeginFrame(Screen.Width, Screen.Height);
         _frameOpen = true;
     }
 
-    protected override void Render()
+    private void Render()
     {
-        if (!_frameOpen) FrameStart();
+        if (!_frameOpen) BeginFrame();
         PublishGlobals();
         _updating.Clear();
         _updating.AddRange(Renderer.Registry);
@@ -62,7 +73,7 @@ public sealed class RenderSystem : EngineSystem
         Graphics.LoadPixelMatrix(Screen.Width, Screen.Height);
     }
 
-    protected override void FrameEnd()
+    private void EndFrame()
     {
         if (!_frameOpen) return;
         _frameOpen = false;

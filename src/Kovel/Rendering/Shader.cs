@@ -13,6 +13,8 @@ public sealed class Shader : EngineObject
     internal static readonly PropertySheet Globals = new();
     private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
 
+    static Shader() => Engine.AddReset(ResetGlobals);
+
     private readonly List<string> _keywords;
     private readonly List<int[]> _keywordGroups;
 

@@ -7,7 +7,7 @@ public sealed class LuaHousekeepingSystem : EngineSystem
 
     public LuaHousekeepingSystem(LuaVm vm) => _vm = vm;
 
-    public override int Order => 1000;
+    public override IReadOnlyList<FramePhase> Phases { get; } = [FramePhase.FrameEnd];
 
-    protected override void FrameEnd() => _vm.Tick();
+    protected override void Run(FramePhase phase) => _vm.Tick();
 }

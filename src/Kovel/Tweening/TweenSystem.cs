@@ -11,6 +11,8 @@ public sealed class TweenSystem : EngineSystem
     private readonly List<Tween> _added = new();
     private bool _updating;
 
+    public override IReadOnlyList<FramePhase> Phases { get; } = [FramePhase.Update];
+
     public static TweenSystem Current
     {
         get
@@ -54,7 +56,7 @@ public sealed class TweenSystem : EngineSystem
         return n;
     }
 
-    protected override void Update()
+    protected override void Run(FramePhase phase)
     {
         if (_tweens.Count == 0 && _added.Count == 0) return;
         float dt = Time.DeltaTime;

@@ -7,7 +7,7 @@ namespace Vandoria.Desktop.SampleScenes;
 /// <summary>
 /// "RenderSample": lit meshes (global main light), fog, a transparent sphere, a render texture shown on a
 /// quad, a picture-in-picture camera whose image effect inverts colours, and a command buffer that draws an
-/// extra cube after opaque geometry. Shaders come from content/shaders.
+/// extra cube after opaque geometry. The engine's built-in shaders draw it; the image effect comes from content/shaders.
 /// </summary>
 public static class RenderSampleScene
 {
@@ -38,7 +38,7 @@ public static class RenderSampleScene
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
                 var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, "shaders", "Standard.shader"))) return ContentRoot = candidate;
+                if (File.Exists(Path.Combine(candidate, "shaders", "InvertColors.shader"))) return ContentRoot = candidate;
             }
         }
         throw new DirectoryNotFoundException("RenderSampleScene: no content/shaders folder above the executable or the working folder.");
@@ -77,7 +77,7 @@ public static class RenderSampleScene
             go.Transform.LocalScale = new Vector3(1.5f, 2f, 1.5f);
         }
         var spinning = Spawn("Spinning cube", cube, Lit(new Color(0.95f, 0.95f, 0.95f)), new Vector3(0, 1.2f, 6));
-        spinning.AddComponent<Spinner>();
+        spinning.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 45, 0);
 
         // A transparent sphere in front of the spinning cube.
         var glass = new Material(transparent) { Color = new Color(1f, 0.2f, 0.2f, 0.45f) };

@@ -25,7 +25,6 @@ public static class UIGalleryScene
     /// <summary>Builds the gallery into the current scene (tests call this directly).</summary>
     public static Canvas Build(Scene scene)
     {
-        UIShaders.ContentRoot ??= RenderSampleScene.FindContentRoot();
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;

@@ -50,8 +50,8 @@ public sealed class HotFixView : IHotFixView
         ("UserAgreementTipsPanel/Btn1", typeof(TesselButton)),
         ("UserAgreementTipsPanel/Btn2", typeof(TesselButton)),
         ("SettPlatPanel/StarGame", typeof(TesselButton)),
-        ("SettPlatPanel/PlatBar/PlatBarInput", typeof(InputBox)),
-        ("SettPlatPanel/DitchBar/DitchInput", typeof(InputBox)),
+        ("SettPlatPanel/PlatBar/PlatBarInput", typeof(InputField)),
+        ("SettPlatPanel/DitchBar/DitchInput", typeof(InputField)),
         ("DynamicPanel", typeof(Image)),
         ("LocalVersions", typeof(Text)),
         ("NewVersions", typeof(Text)),
@@ -60,8 +60,8 @@ public sealed class HotFixView : IHotFixView
     private readonly Dictionary<string, Transform> _found = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite?> _ownSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _madeSprites = new(StringComparer.Ordinal);
-    private readonly InputBox _platInput;
-    private readonly InputBox _ditchInput;
+    private readonly InputField _platInput;
+    private readonly InputField _ditchInput;
 
     /// <summary>Builds the view from the built-in prefab; fails with the names of missing objects.</summary>
     public HotFixView()
@@ -84,8 +84,8 @@ public sealed class HotFixView : IHotFixView
         }
         GameObject.KeepAcrossScenes(Root);
         EnsureEventSystem();
-        _platInput = _found["SettPlatPanel/PlatBar/PlatBarInput"].GameObject.GetComponent<InputBox>()!;
-        _ditchInput = _found["SettPlatPanel/DitchBar/DitchInput"].GameObject.GetComponent<InputBox>()!;
+        _platInput = _found["SettPlatPanel/PlatBar/PlatBarInput"].GameObject.GetComponent<InputField>()!;
+        _ditchInput = _found["SettPlatPanel/DitchBar/DitchInput"].GameObject.GetComponent<InputField>()!;
         Connect();
     }
 
@@ -103,9 +103,9 @@ public sealed class HotFixView : IHotFixView
     /// <summary>The button at a path (for tests and scripts that add their own listeners).</summary>
     public TesselButton Button(string path) => Get<TesselButton>(path);
 
-    public InputBox PlatInput => _platInput;
+    public InputField PlatInput => _platInput;
 
-    public InputBox DitchInput => _ditchInput;
+    public InputField DitchInput => _ditchInput;
 
     /// <summary>Makes the window build this view on its first show, as the desktop client does.</summary>
     public static void Install() => HotFixWindow.ViewFactory = Create;
@@ -176,7 +176,7 @@ public sealed class HotFixView : IHotFixView
         On("UserAgreementPanel/link22", HotFixWindow.OnPrivacyLinkClick);
         On("UserAgreementTipsPanel/Btn1", HotFixWindow.OnHideTipsClick);
         On("UserAgreementTipsPanel/Btn2", HotFixWindow.OnQuitClick);
-        On("SettPlatPanel/StarGame", () => HotFixWindow.OnStartGameClick(_platInput.text, _ditchInput.text));
+        On("SettPlatPanel/StarGame", () => HotFixWindow.OnStartGameClick(_platInput.Text, _ditchInput.Text));
     }
 
     private void On(string path, Action handler) => Button(path).OnClick.AddListener(_ => handler());

@@ -14,6 +14,29 @@ public sealed class ApplicationTests : IDisposable
         _dir.Dispose();
     }
 
+    [Fact]
+    public void The_host_names_the_product_its_default_folders_carry()
+    {
+        var (data, streaming, product, id) = (Application.DataPath, Application.StreamingAssetsPath, Application.ProductName, Application.Identifier);
+        try
+        {
+            Assert.Equal(Application.ProductName + "_Data", Path.GetFileName(Application.DataPath));
+            Application.SetProduct("Sample", "org.example.sample");
+            Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Sample_Data"), Application.DataPath);
+            Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Sample_Data", "StreamingAssets"), Application.StreamingAssetsPath);
+            Assert.Equal("Sample", Path.GetFileName(Application.PersistentDataPath));
+            Assert.Equal("org.example.sample", Application.Identifier);
+            foreach (var bad in new[] { "", " ", "..", "a/b" })
+                Assert.Throws<ArgumentException>(() => Application.SetProduct(bad, "x"));
+        }
+        finally
+        {
+            // Tests that need a persistent folder set their own; the setter would create this one in the home folder.
+            Application.SetProduct(product, id);
+            (Application.DataPath, Application.StreamingAssetsPath) = (data, streaming);
+        }
+    }
+
     [Theory]
     [InlineData("https://example.invalid/agreement?x=1", true)]
     [InlineData("file:///tmp/page.html", true)]

@@ -164,4 +164,178 @@ public sealed class FrameOrderTests
         Assert.Contains("b.update", Take());
         Assert.Contains(logged, m => m.Contains("boom"));
     }
+
+    /// <summary>A system in the phases it is given, journaling each run; it can be told to throw.</summary>
+    private sealed class PhaseSystem(params FramePhase[] phases) : EngineSystem
+    {
+        public Action<FramePhase>? OnRun;
+
+        public override IReadOnlyList<FramePhase> Phases => phases;
+
+        protected override void Run(FramePhase phase)
+        {
+            Recorder.Journal.Add("sys." + phase);
+            OnRun?.Invoke(phase);
+        }
+    }
+
+    [Fact]
+    public void Systems_run_in_the_named_phase_order_around_the_behaviours()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        // Added in reverse to show that the phase, not the order of adding, decides.
+        Engine.AddSystem(new PhaseSystem(Enum.GetValues<FramePhase>().Reverse().ToArray()));
+        var a = new GameObject("a").AddComponent<Recorder>();
+        a.StartRoutine(a.Mark("routine"));
+        a.StartRoutine(a.MarkAtEndOfFrame());
+        Take();
+
+        Engine.Step(0.02f);
+
+        Assert.Equal(
+        [
+            "sys.Input", "a.start", "a.fixed", "sys.FixedStep", "a.update", "sys.Update", "a.routine", "sys.Routines",
+            "sys.Animation", "sys.Particles", "a.late", "sys.LateUpdate", "sys.Layout", "sys.Canvas", "sys.Render",
+            "a.gui", "sys.Gui", "sys.Audio", "a.endOfFrame", "sys.FrameEnd",
+        ], Take());
+    }
+
+    [Fact]
+    public void A_throwing_fixed_step_is_logged_and_the_frame_goes_on_to_deferred_destruction()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var logged = new List<string>();
+        Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) logged.Add(m); };
+        var physics = new PhaseSystem(FramePhase.FixedStep) { OnRun = _ => throw new InvalidOperationException("step failed") };
+        var after = new PhaseSystem(FramePhase.FixedStep);
+        Engine.AddSystem(physics);
+        Engine.AddSystem(after);
+        var a = new GameObject("a").AddComponent<Recorder>();
+        var doomed = new GameObject("doomed");
+        Engine.Step(0.001f);
+        Take();
+        a.OnUpdateDo = _ => EngineObject.Destroy(doomed);
+
+        Engine.Step(0.04f); // two fixed steps, each throwing
+
+        var journal = Take();
+        Assert.Equal(["a.fixed", "sys.FixedStep", "sys.FixedStep", "a.fixed", "sys.FixedStep", "sys.FixedStep", "a.update", "a.late", "a.gui"], journal);
+        Assert.Equal(2, logged.Count(m => m.Contains("step failed")));
+        Assert.True(doomed == null);
+        Assert.False(Engine.InFrame);
+        Assert.False(Time.InFixedStep);
+    }
+
+    /// <summary>Writes what the clocks read inside its fixed steps and updates.</summary>
+    private sealed class ClockProbe : Behaviour
+    {
+        public readonly List<(float Delta, double Game, double Fixed, bool InFixed)> Fixed = new();
+        public readonly List<(float Delta, double Game)> Updates = new();
+
+        protected override void OnFixedStep() => Fixed.Add((Time.DeltaTime, Time.GameTime, Time.FixedTime, Time.InFixedStep));
+        protected override void OnUpdate() => Updates.Add((Time.DeltaTime, Time.GameTime));
+    }
+
+    [Fact]
+    public void Fixed_callbacks_see_the_fixed_delta_and_the_fixed_clock()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var probe = new GameObject("probe").AddComponent<ClockProbe>();
+        var seenBySystem = new List<(float, double)>();
+        Engine.AddSystem(new PhaseSystem(FramePhase.FixedStep) { OnRun = _ => seenBySystem.Add((Time.DeltaTime, Time.GameTime)) });
+
+        Engine.Step(0.05f); // steps reach 0.02 and 0.04; 0.01 left over
+        Engine.Step(0.015f); // 0.025 accumulated: a step reaching 0.06
+
+        Assert.Equal(3, probe.Fixed.Count);
+        double[] clocks = [0.02, 0.04, 0.06];
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(0.02f, probe.Fixed[i].Delta);
+            Assert.Equal(clocks[i], probe.Fixed[i].Game, 5);
+            Assert.Equal(clocks[i], probe.Fixed[i].Fixed, 5);
+            Assert.True(probe.Fixed[i].InFixed);
+            Assert.Equal(0.02f, seenBySystem[i].Item1);
+            Assert.Equal(clocks[i], seenBySystem[i].Item2, 5);
+        }
+        // Outside fixed steps the frame's own delta and time hold again.
+        Assert.Equal(0.05f, probe.Updates[0].Delta, 5);
+        Assert.Equal(0.05, probe.Updates[0].Game, 5);
+        Assert.Equal(0.015f, Time.DeltaTime, 5);
+        Assert.Equal(0.065, Time.GameTime, 5);
+        Assert.Equal(0.06, Time.FixedTime, 5);
+        Assert.Equal(0.25f, Time.FixedStepFraction, 3);
+    }
+
+    private interface IBumpHandler
+    {
+        void OnBump(int strength);
+    }
+
+    private sealed class BumpRecorder : Behaviour, IBumpHandler
+    {
+        public bool Throw;
+
+        public void OnBump(int strength)
+        {
+            Recorder.Journal.Add(GameObject.Name + ".bump:" + strength + (Time.InFixedStep ? "@fixed" : ""));
+            if (Throw) throw new InvalidOperationException("handler failed");
+        }
+    }
+
+    private static readonly FixedStepEvent<IBumpHandler, int> Bumps = new(static (h, s) => h.OnBump(s));
+
+    [Fact]
+    public void Events_raised_in_a_fixed_step_reach_live_handlers_at_its_end()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var a = new GameObject("a");
+        a.AddComponent<BumpRecorder>().Throw = true;
+        a.AddComponent<BumpRecorder>();
+        var off = new GameObject("off");
+        off.AddComponent<BumpRecorder>().Enabled = false;
+        var gone = new GameObject("gone");
+        gone.AddComponent<BumpRecorder>();
+        int step = 0;
+        Engine.AddSystem(new PhaseSystem(FramePhase.FixedStep)
+        {
+            OnRun = _ =>
+            {
+                step++;
+                Bumps.Raise(a, step);
+                Bumps.Raise(off, step);
+                if (step == 1) { Bumps.Raise(gone, step); EngineObject.DestroyImmediate(gone); }
+            },
+        });
+        Take();
+
+        Engine.Step(0.04f);
+
+        Assert.Equal(
+        [
+            "sys.FixedStep", "a.bump:1@fixed", "a.bump:1@fixed",
+            "sys.FixedStep", "a.bump:2@fixed", "a.bump:2@fixed",
+        ], Take());
+        Assert.Equal(0, Bumps.PendingCount);
+    }
+
+    [Fact]
+    public void Reset_returns_registered_area_state_to_its_start()
+    {
+        LayerMask.SetLayerName(13, "Trigger");
+        new GameObject("a").AddComponent<Recorder>();
+        Engine.AddSystem(new PhaseSystem(FramePhase.Update));
+        Engine.Step(0.5f);
+        Engine.AtEndOfFrame(() => Recorder.Journal.Add("stale"));
+
+        Engine.Reset();
+        Take();
+        Engine.Step(0.01f);
+
+        Assert.Equal("", LayerMask.LayerToName(13));
+        Assert.Equal(5, LayerMask.NameToLayer("UI"));
+        Assert.Empty(Take());
+        Assert.Equal(0.01, Time.GameTime, 5);
+        Assert.Equal(0, Time.FixedTime);
+    }
 }

@@ -33,7 +33,6 @@ internal static class HeadlessScene
     public static NullGraphicsDevice Start()
     {
         Engine.Reset();
-        Shader.ResetGlobals();
         var device = new NullGraphicsDevice { Recording = true };
         Graphics.Initialize(device);
         Screen.SetSize(320, 240);

@@ -50,7 +50,6 @@ public sealed class GpuFixture : IDisposable
             try
             {
                 Engine.Reset();
-                Shader.ResetGlobals();
                 Graphics.Initialize(Window.Device);
                 Screen.SetSize(320, 240);
                 done.SetResult(work());

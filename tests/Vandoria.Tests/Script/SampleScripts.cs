@@ -19,7 +19,23 @@ internal static class SampleScripts
             File.ReadAllText);
     }
 
-    /// <summary>Writes both sample script bundles into the test's package.</summary>
-    public static void WritePackage() =>
+    /// <summary>Writes both sample script bundles into the test's package, and the screens the scripts show.</summary>
+    public static void WritePackage()
+    {
         ScriptHostSetup.WritePackage(Modules("Assets/Script/Lua", ""), Modules("Assets/Script/Config", "Config/"));
+        WriteScreens();
+    }
+
+    /// <summary>
+    /// The screens' prefabs where the scripts find them while asset bundles are off (these tests build none):
+    /// the built-in resources, under the bundle's path ("prefabs/ui/loginscreen.prefab").
+    /// </summary>
+    public static void WriteScreens()
+    {
+        var target = Path.Combine(Kovel.Assets.BuiltinResources.Root, "Prefabs", "UI");
+        Directory.CreateDirectory(target);
+        foreach (var prefab in Directory.EnumerateFiles(Path.Combine(ContentFolder(), "Assets", "Prefabs", "UI"), "*.prefab"))
+            File.Copy(prefab, Path.Combine(target, Path.GetFileName(prefab)), overwrite: true);
+        Kovel.Assets.BuiltinResources.Refresh();
+    }
 }

@@ -215,7 +215,7 @@ public sealed class HotFixViewTests : IDisposable
         Click("SettPlatPanel/PlatBar/PlatBarInput");
         Input.AddText("35");
         _rig.Step();
-        Assert.Equal("35", View.PlatInput.text);
+        Assert.Equal("35", View.PlatInput.Text);
         _rig.Wait(0.2f);
         Click("SettPlatPanel/StarGame");
         Assert.Empty(_answers);

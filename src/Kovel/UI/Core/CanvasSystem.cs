@@ -4,7 +4,7 @@ using Kovel.Rendering;
 namespace Kovel.UI;
 
 /// <summary>
-/// Runs the UI's part of the frame. In late update (after layout) it applies scalers, fits root canvases,
+/// Runs the UI's part of the frame. In the canvas phase (after layout) it applies scalers, fits root canvases,
 /// rebuilds the meshes of graphics marked dirty and re-batches the canvases something changed under; with
 /// nothing changed it only checks a few flags. Overlay canvases draw in the GUI phase in sorting order, then
 /// the immediate-mode labels; camera and world canvases draw after their camera's scene.
@@ -30,8 +30,14 @@ public sealed class CanvasSystem : EngineSystem
         _atlasGeneration = GlyphAtlas.Shared.Generation;
     }
 
-    /// <summary>After the layout system, so rebuilt layouts are drawn the same frame.</summary>
-    public override int Order => 1100;
+    /// <summary>Canvas phase (after layout, so rebuilt layouts are drawn the same frame) and GUI phase (overlays).</summary>
+    public override IReadOnlyList<FramePhase> Phases { get; } = [FramePhase.Canvas, FramePhase.Gui];
+
+    protected override void Run(FramePhase phase)
+    {
+        if (phase == FramePhase.Canvas) Prepare();
+        else Gui();
+    }
 
     /// <summary>The system of the running engine, added on first use.</summary>
     public static CanvasSystem Current
@@ -60,9 +66,9 @@ public sealed class CanvasSystem : EngineSystem
     /// Moves whenever what a pointer could hit may have changed (a re-batch, a raycast setting, a raycaster
     /// enabled); input modules reuse their last raycast while it and the pointer stay put.
     /// </summary>
-    public static int RaycastVersion { get; private set; }
+    public static int RaycastVersion => Kovel.EventSystems.RaycastInputs.Version;
 
-    internal static void RaycastInputsChanged() => RaycastVersion++;
+    internal static void RaycastInputsChanged() => Kovel.EventSystems.RaycastInputs.Changed();
 
     /// <summary>Interactivity of canvas groups changed (selectables re-evaluate their state).</summary>
     public static int InteractabilityVersion { get; private set; }
@@ -112,7 +118,6 @@ public sealed class CanvasSystem : EngineSystem
         if (!_fading.Contains(graphic)) _fading.Add(graphic);
     }
 
-    protected override void LateUpdate() => Prepare();
 
     /// <summary>Brings every canvas's meshes and batches up to date now (also done each frame after layout).</summary>
     public void Prepare()
@@ -155,7 +160,7 @@ public sealed class CanvasSystem : EngineSystem
             try { c.Batches.Build(c); }
             catch (Exception e) { Log.Exception(e); }
             BatchBuildCount++;
-            RaycastVersion++;
+            RaycastInputsChanged();
         }
     }
 
@@ -181,7 +186,7 @@ public sealed class CanvasSystem : EngineSystem
     /// <summary>Root canvases (and canvases that override sorting) in the order they draw.</summary>
     public IReadOnlyList<Canvas> DrawOrder => _drawOrder;
 
-    protected override void Gui()
+    private void Gui()
     {
         if (_structureChanged) Prepare();
         for (int i = 0; i < _drawOrder.Count; i++)
@@ -229,8 +234,6 @@ public sealed class CanvasSystem : EngineSystem
         _dirty.Clear();
         _fading.Clear();
         _scalers.Clear();
-        UIShaders.Reset();
-        Kovel.UI.Gui.Reset();
         _structureChanged = true;
         if (ReferenceEquals(_current, this)) _current = null;
     }

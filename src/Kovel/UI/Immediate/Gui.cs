@@ -16,6 +16,8 @@ public static class Gui
     private static readonly int MainTexId = Shader.PropertyToId("_MainTex");
     private static int _used;
 
+    static Gui() => Engine.AddReset(Reset);
+
     private sealed class Slot
     {
         public readonly TextGenerator Generator = new();

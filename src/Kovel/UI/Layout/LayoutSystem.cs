@@ -1,7 +1,7 @@
 namespace Kovel.UI;
 
 /// <summary>
-/// Rebuilds layouts once per frame in the late-update phase, only for rectangles marked since the last
+/// Rebuilds layouts once per frame in the layout phase, only for rectangles marked since the last
 /// rebuild; with nothing marked it does no work. A mark climbs to the topmost enclosing layout group so
 /// nested groups are measured children first and placed parents first.
 /// </summary>
@@ -13,8 +13,10 @@ public sealed class LayoutSystem : EngineSystem
     private readonly List<Component> _components = new();
     private bool _rebuilding;
 
-    /// <summary>After the other late-update systems, so their changes are laid out the same frame.</summary>
-    public override int Order => 1000;
+    /// <summary>After late update, so its changes are laid out the same frame.</summary>
+    public override IReadOnlyList<FramePhase> Phases { get; } = [FramePhase.Layout];
+
+    protected override void Run(FramePhase phase) => RebuildNow();
 
     /// <summary>Number of layout roots rebuilt so far (a diagnostic for "no work when nothing changed").</summary>
     public int RebuildCount { get; private set; }
@@ -82,7 +84,6 @@ public sealed class LayoutSystem : EngineSystem
         system._pending.Remove(root);
     }
 
-    protected override void LateUpdate() => RebuildNow();
 
     protected override void Shutdown()
     {

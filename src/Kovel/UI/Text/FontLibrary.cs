@@ -23,6 +23,8 @@ public static class FontLibrary
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
     private static bool? _fontConfig;
 
+    static FontLibrary() => Engine.AddReset(Reset);
+
     /// <summary>Font files by script from the build settings ("fonts"); the host fills it before text is drawn.</summary>
     public static Dictionary<string, string> ConfiguredFonts { get; } = new(StringComparer.OrdinalIgnoreCase);
 

@@ -1,9 +1,11 @@
-namespace Kovel.Rendering;
+namespace Kovel;
 
 /// <summary>The 32 layers and their names; masks are ints with bit n for layer n.</summary>
 public static class LayerMask
 {
     private static readonly string[] Names = DefaultNames();
+
+    static LayerMask() => Engine.AddReset(ResetNames);
 
     public const int Everything = -1;
     public const int Nothing = 0;

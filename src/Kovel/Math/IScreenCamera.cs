@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Kovel.UI;
+namespace Kovel;
 
 /// <summary>
-/// What the UI needs of a camera to map screen points (pixels, origin bottom-left) into the world. A null
+/// What the UI and the event system need of a camera to map screen points (pixels, origin bottom-left) into the world. A null
 /// camera means a screen-space overlay, where world units are screen pixels.
 /// </summary>
 public interface IScreenCamera
