@@ -17,7 +17,7 @@ namespace Kovel.Bench.Scripting;
 public class NativeModuleBenchmarks
 {
     private Lua _lua = null!;
-    private int _empty, _pbEncode, _pbDecode, _jsonEncode, _jsonDecode, _jsonEncodePretty;
+    private int _empty, _pbEncode, _pbDecode, _jsonEncode, _jsonDecode, _jsonEncodePretty, _jsonEncodeLarge, _jsonDecodeLarge;
 
     private const string Setup = """
         pb = require("protobuf.c")
@@ -36,12 +36,17 @@ public class NativeModuleBenchmarks
           doc.regions[i] = { id = i, name = "region " .. i, load = i / 20, tags = { "pvp", "asia" }, open = i % 3 ~= 0 }
         end
         docText = assert(json.encode(doc))
+        large = {}
+        for i = 1, 600 do large[i] = { id = i, name = "item " .. i, price = i * 1.25, stock = i % 7, tags = { "a", "b", "c" } } end
+        largeText = assert(json.encode(large))
         function empty() end
         function pb_encode() return pb.encode("bench.ChatMessage", chat) end
         function pb_decode() return pb.decode("bench.ChatMessage", chatBytes) end
         function json_encode() return json.encode(doc) end
         function json_encode_pretty() return json.encode(doc, { pretty = true, sort_keys = true }) end
         function json_decode() return json.decode(docText) end
+        function json_encode_large() return json.encode(large) end
+        function json_decode_large() return json.decode(largeText) end
         """;
 
     [GlobalSetup]
@@ -60,10 +65,13 @@ public class NativeModuleBenchmarks
         _jsonEncode = Reference("json_encode");
         _jsonEncodePretty = Reference("json_encode_pretty");
         _jsonDecode = Reference("json_decode");
+        _jsonEncodeLarge = Reference("json_encode_large");
+        _jsonDecodeLarge = Reference("json_decode_large");
         _lua.GetGlobal("chatBytes");
         _lua.GetGlobal("docText");
-        Console.WriteLine($"chat message: {_lua.RawLen(-2)} bytes, JSON document: {_lua.RawLen(-1)} bytes");
-        _lua.Pop(2);
+        _lua.GetGlobal("largeText");
+        Console.WriteLine($"chat message: {_lua.RawLen(-3)} bytes, JSON documents: {_lua.RawLen(-2)} and {_lua.RawLen(-1)} bytes");
+        _lua.Pop(3);
     }
 
     [GlobalCleanup]
@@ -103,6 +111,12 @@ public class NativeModuleBenchmarks
 
     [Benchmark]
     public void JsonDecodeDocument() => Call(_jsonDecode);
+
+    [Benchmark]
+    public void JsonEncodeLargeDocument() => Call(_jsonEncodeLarge);
+
+    [Benchmark]
+    public void JsonDecodeLargeDocument() => Call(_jsonDecodeLarge);
 
     private static FileDescriptorSet ChatSchema()
     {

@@ -36,6 +36,8 @@ public static class ScriptBuffers
     public static unsafe bool TryRead(IntPtr handle, long length, out ReadOnlySpan<byte> bytes)
     {
         bytes = default;
+        // (NULL, 0) is how an absent sub-message is handed out: it reads as empty.
+        if (length == 0) return true;
         int size;
         lock (Gate)
         {

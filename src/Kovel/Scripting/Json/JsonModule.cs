@@ -16,9 +16,6 @@ public static class JsonModule
     // Slots of the context table every native function gets as its upvalue.
     private const int ObjectMeta = 1, ArrayMeta = 2, DocumentMeta = 3, SchemaMeta = 4, ValidatorMeta = 5;
 
-    // A light userdata no script can make: the first result of a native call that must raise.
-    private static readonly IntPtr RaiseTag = 1;
-
     // A method, not a field: the delegates below must exist before the list is made.
     private static (string Name, LuaFunction Function)[] Natives() =>
     [
@@ -31,12 +28,8 @@ public static class JsonModule
 
     private const string Wrapper = """
         local native = ...
-        local RAISE, error, select, format = native.raise, error, select, string.format
-        local function pass(...)
-          if ... == RAISE then error((select(2, ...)), 0) end
-          return ...
-        end
-        local function wrap(f) return function(...) return pass(f(...)) end end
+        local format = string.format
+        """ + "\n" + NativeModule.RaisingWrapper + "\n" + """
         local M = { _NAME = "rapidjson", _VERSION = "0.7.2", null = native.null }
         for _, name in ipairs({ "encode", "decode", "load", "dump", "object", "array" }) do M[name] = wrap(native[name]) end
         M.Document = wrap(native.document)
@@ -101,28 +94,27 @@ public static class JsonModule
 
         state.PushLightUserData(IntPtr.Zero);
         state.SetField(native, "null");
-        state.PushLightUserData(RaiseTag);
-        state.SetField(native, "raise");
+        NativeModule.AddRaiseTag(state);
 
         NativeModule.Install(state, Name, Wrapper);
     }
 
-    private static readonly LuaFunction Encode = handle => Guard(handle, "encode", EncodeBody);
-    private static readonly LuaFunction Decode = handle => Guard(handle, "decode", DecodeBody);
-    private static readonly LuaFunction Load = handle => Guard(handle, "load", LoadBody);
-    private static readonly LuaFunction Dump = handle => Guard(handle, "dump", DumpBody);
-    private static readonly LuaFunction MarkObject = handle => Guard(handle, "object", s => Mark(s, "object", ObjectMeta));
-    private static readonly LuaFunction MarkArray = handle => Guard(handle, "array", s => Mark(s, "array", ArrayMeta));
-    private static readonly LuaFunction NewDocument = handle => Guard(handle, "Document", NewDocumentBody);
-    private static readonly LuaFunction DocumentParse = handle => Guard(handle, "parse", s => DocumentParseBody(s, fromFile: false));
-    private static readonly LuaFunction DocumentParseFile = handle => Guard(handle, "parseFile", s => DocumentParseBody(s, fromFile: true));
-    private static readonly LuaFunction DocumentGet = handle => Guard(handle, "get", DocumentGetBody);
-    private static readonly LuaFunction DocumentSet = handle => Guard(handle, "set", DocumentSetBody);
-    private static readonly LuaFunction DocumentStringify = handle => Guard(handle, "stringify", s => DocumentWriteBody(s, "stringify", toFile: false));
-    private static readonly LuaFunction DocumentSave = handle => Guard(handle, "save", s => DocumentWriteBody(s, "save", toFile: true));
-    private static readonly LuaFunction NewSchema = handle => Guard(handle, "SchemaDocument", NewSchemaBody);
-    private static readonly LuaFunction NewValidator = handle => Guard(handle, "SchemaValidator", NewValidatorBody);
-    private static readonly LuaFunction Validate = handle => Guard(handle, "validate", ValidateBody);
+    private static readonly LuaFunction Encode = handle => Guard(handle, "encode", static s => EncodeBody(s));
+    private static readonly LuaFunction Decode = handle => Guard(handle, "decode", static s => DecodeBody(s));
+    private static readonly LuaFunction Load = handle => Guard(handle, "load", static s => LoadBody(s));
+    private static readonly LuaFunction Dump = handle => Guard(handle, "dump", static s => DumpBody(s));
+    private static readonly LuaFunction MarkObject = handle => Guard(handle, "object", static s => Mark(s, "object", ObjectMeta));
+    private static readonly LuaFunction MarkArray = handle => Guard(handle, "array", static s => Mark(s, "array", ArrayMeta));
+    private static readonly LuaFunction NewDocument = handle => Guard(handle, "Document", static s => NewDocumentBody(s));
+    private static readonly LuaFunction DocumentParse = handle => Guard(handle, "parse", static s => DocumentParseBody(s, fromFile: false));
+    private static readonly LuaFunction DocumentParseFile = handle => Guard(handle, "parseFile", static s => DocumentParseBody(s, fromFile: true));
+    private static readonly LuaFunction DocumentGet = handle => Guard(handle, "get", static s => DocumentGetBody(s));
+    private static readonly LuaFunction DocumentSet = handle => Guard(handle, "set", static s => DocumentSetBody(s));
+    private static readonly LuaFunction DocumentStringify = handle => Guard(handle, "stringify", static s => DocumentWriteBody(s, "stringify", toFile: false));
+    private static readonly LuaFunction DocumentSave = handle => Guard(handle, "save", static s => DocumentWriteBody(s, "save", toFile: true));
+    private static readonly LuaFunction NewSchema = handle => Guard(handle, "SchemaDocument", static s => NewSchemaBody(s));
+    private static readonly LuaFunction NewValidator = handle => Guard(handle, "SchemaValidator", static s => NewValidatorBody(s));
+    private static readonly LuaFunction Validate = handle => Guard(handle, "validate", static s => ValidateBody(s));
     private static readonly LuaFunction Collect = CollectBody;
 
     /// <summary>A script-level failure: the wrapper raises it with the message as it stands.</summary>
@@ -140,21 +132,13 @@ public static class JsonModule
         }
         catch (Exception e) when (e is RaiseException or JsonEncodeException)
         {
-            return Raise(state, top, e.Message);
+            return NativeModule.Raise(state, top, e.Message);
         }
         catch (Exception e)
         {
             Log.Error($"rapidjson.{function}: unexpected {e.GetType().Name}: {e}");
-            return Raise(state, top, $"rapidjson.{function}: internal error ({e.GetType().Name}: {e.Message})");
+            return NativeModule.Raise(state, top, $"rapidjson.{function}: internal error ({e.GetType().Name}: {e.Message})");
         }
-    }
-
-    private static int Raise(Lua state, int top, string message)
-    {
-        state.SetTop(top);
-        state.PushLightUserData(RaiseTag);
-        LuaBytes.Push(state, Encoding.UTF8.GetBytes(message));
-        return 2;
     }
 
     private static RaiseException ArgumentError(Lua state, int argument, string function, string expected) =>
@@ -180,22 +164,13 @@ public static class JsonModule
 
     private static int EncodeBody(Lua state)
     {
-        var rules = ReadOptions(state, 2, "encode");
-        EncodeToWriter(state, 1, rules.Rules, rules.Pretty, writer =>
-        {
-            LuaBytes.Push(state, writer.Written);
-            return 0;
-        });
-        return 1;
-    }
-
-    private static void EncodeToWriter(Lua state, int index, in LuaValueRules rules, bool pretty, Func<JsonWriter, int> use)
-    {
+        var (rules, pretty) = ReadOptions(state, 2, "encode");
         var writer = JsonWriter.Rent(pretty);
         try
         {
-            LuaValueReader.Read(state, index, writer, rules);
-            use(writer);
+            LuaValueReader.Read(state, 1, writer, rules);
+            LuaBytes.Push(state, writer.Written);
+            return 1;
         }
         finally
         {
@@ -275,15 +250,20 @@ public static class JsonModule
 
     private static int DumpBody(Lua state)
     {
-        var options = ReadOptions(state, 3, "dump");
+        var (rules, pretty) = ReadOptions(state, 3, "dump");
         if (state.Type(2) != LuaType.String) throw ArgumentError(state, 2, "dump", "string");
         string name = state.ToString(2, false)!;
-        EncodeToWriter(state, 1, options.Rules, options.Pretty, writer =>
+        var writer = JsonWriter.Rent(pretty);
+        try
         {
+            LuaValueReader.Read(state, 1, writer, rules);
             if (!WriteFile(state, name, writer.Written)) throw new RaiseException("error while open file: " + name);
             return 0;
-        });
-        return 0;
+        }
+        finally
+        {
+            JsonWriter.Return(writer);
+        }
     }
 
     // Larger files are refused: the whole text is held in memory while it is parsed.
