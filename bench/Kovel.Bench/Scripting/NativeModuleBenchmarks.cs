@@ -17,7 +17,7 @@ namespace Kovel.Bench.Scripting;
 public class NativeModuleBenchmarks
 {
     private Lua _lua = null!;
-    private int _empty, _pbEncode, _pbDecode, _jsonEncode, _jsonDecode, _jsonEncodePretty, _jsonEncodeLarge, _jsonDecodeLarge;
+    private int _empty, _pbEncode, _pbDecode, _jsonEncode, _jsonDecode, _jsonEncodePretty, _jsonEncodeLarge, _jsonDecodeLarge, _apiReadField, _apiFieldType, _apiDecode;
 
     private const string Setup = """
         pb = require("protobuf.c")
@@ -37,7 +37,7 @@ public class NativeModuleBenchmarks
         end
         docText = assert(json.encode(doc))
         large = {}
-        for i = 1, 600 do large[i] = { id = i, name = "item " .. i, price = i * 1.25, stock = i % 7, tags = { "a", "b", "c" } } end
+        for i = 1, 1300 do large[i] = { id = i, name = "item " .. i, price = i * 1.25, stock = i % 7, tags = { "a", "b", "c" } } end
         largeText = assert(json.encode(large))
         function empty() end
         function pb_encode() return pb.encode("bench.ChatMessage", chat) end
@@ -45,6 +45,13 @@ public class NativeModuleBenchmarks
         function json_encode() return json.encode(doc) end
         function json_encode_pretty() return json.encode(doc, { pretty = true, sort_keys = true }) end
         function json_decode() return json.decode(docText) end
+        env = pb._env_new()
+        pb._env_register(env, schema)
+        chatReader = pb._rmessage_new(env, "bench.ChatMessage", chatBytes)
+        function api_read_field() return pb._rmessage_int(chatReader, "sender_id", 0) end
+        function api_field_type() return pb._env_type(env, "bench.ChatMessage", "mentions") end
+        local function keep(name, bytes) return bytes end
+        function api_decode() local t = {} pb._decode(env, keep, t, "bench.ChatMessage", chatBytes) return t end
         function json_encode_large() return json.encode(large) end
         function json_decode_large() return json.decode(largeText) end
         """;
@@ -67,6 +74,9 @@ public class NativeModuleBenchmarks
         _jsonDecode = Reference("json_decode");
         _jsonEncodeLarge = Reference("json_encode_large");
         _jsonDecodeLarge = Reference("json_decode_large");
+        _apiReadField = Reference("api_read_field");
+        _apiFieldType = Reference("api_field_type");
+        _apiDecode = Reference("api_decode");
         _lua.GetGlobal("chatBytes");
         _lua.GetGlobal("docText");
         _lua.GetGlobal("largeText");
@@ -102,6 +112,15 @@ public class NativeModuleBenchmarks
 
     [Benchmark]
     public void ProtobufDecodeChat() => Call(_pbDecode);
+
+    [Benchmark]
+    public void ProtobufApiReadField() => Call(_apiReadField);
+
+    [Benchmark]
+    public void ProtobufApiFieldType() => Call(_apiFieldType);
+
+    [Benchmark]
+    public void ProtobufApiDecodeChat() => Call(_apiDecode);
 
     [Benchmark]
     public void JsonEncodeDocument() => Call(_jsonEncode);

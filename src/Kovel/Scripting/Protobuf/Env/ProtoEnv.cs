@@ -35,13 +35,18 @@ internal sealed class ProtoEnv
         while (_views.Count > 0) ScriptBuffers.Release(_views.Dequeue());
     }
 
+    private readonly Dictionary<string, EnvMessage>.AlternateLookup<ReadOnlySpan<char>> _messagesByUtf8;
+
     public ProtoEnv()
     {
+        _messagesByUtf8 = _messages.GetAlternateLookup<ReadOnlySpan<char>>();
         // Built in, but not a file: a set that imports it must carry it.
         AddFile(DescriptorReflection.Descriptor.ToProto());
     }
 
     public EnvMessage? FindMessage(string? name) => name != null && _messages.TryGetValue(name, out var message) ? message : null;
+
+    public EnvMessage? FindMessage(ReadOnlySpan<byte> utf8Name) => Utf8Names.Find(_messagesByUtf8, utf8Name);
 
     public EnvEnum? FindEnum(string? name) => name != null && _enums.TryGetValue(name, out var type) ? type : null;
 

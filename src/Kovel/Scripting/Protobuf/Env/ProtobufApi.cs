@@ -77,13 +77,13 @@ internal static class ProtobufApi
     private static readonly LuaFunction EnvType = h => Guard(h, "_env_type", s =>
     {
         var env = Handle<ProtoEnv>(s, 1);
-        var message = env.FindMessage(s.ToString(2, false));
+        var message = s.Type(2) == LuaType.String ? env.FindMessage(LuaBytes.ToSpan(s, 2)) : null;
         if (s.Type(3) is LuaType.None or LuaType.Nil)
         {
             s.PushBoolean(message != null);
             return 1;
         }
-        var field = message?.ByName.GetValueOrDefault(s.ToString(3, false) ?? "");
+        var field = Key(s, 3, message);
         if (field == null)
         {
             s.PushInteger(0);
@@ -311,7 +311,7 @@ internal static class ProtobufApi
     private static (ReadMessage Message, EnvField? Field, long Index) ReadArguments(Lua s)
     {
         var message = Handle<ReadMessage>(s, 1);
-        var field = message.Field(s.ToString(2, false) ?? "");
+        var field = Key(s, 2, message.Type);
         long index = s.IsInteger(3) ? s.ToInteger(3) : 0;
         return (message, field, index);
     }
@@ -379,7 +379,7 @@ internal static class ProtobufApi
     private static (MessageBuilder Builder, EnvField? Field) WriteArguments(Lua s)
     {
         var builder = Handle<MessageBuilder>(s, 1);
-        return (builder, builder.Type.ByName.GetValueOrDefault(s.ToString(2, false) ?? ""));
+        return (builder, Key(s, 2, builder.Type));
     }
 
     private static readonly LuaFunction WriteInteger = h => Guard(h, "_wmessage_int", s =>
@@ -672,6 +672,14 @@ internal static class ProtobufApi
     }
 
     // ---- shared ----
+
+    /// <summary>The field named by the string argument at <paramref name="index"/> (numbers count as their text).</summary>
+    private static EnvField? Key(Lua state, int index, EnvMessage? message)
+    {
+        if (message == null) return null;
+        if (state.Type(index) == LuaType.String) return message.Find(LuaBytes.ToSpan(state, index));
+        return state.Type(index) == LuaType.Number ? message.ByName.GetValueOrDefault(state.ToString(index, false) ?? "") : null;
+    }
 
     private static T Handle<T>(Lua state, int index) where T : class
     {

@@ -47,8 +47,6 @@ internal sealed class ReadMessage
         return message;
     }
 
-    public EnvField? Field(string key) => Type.ByName.GetValueOrDefault(key);
-
     /// <summary>The record for an access: the index-th of a repeated field, the last of a singular one.</summary>
     private WireRecord? Record(EnvField field, long index)
     {
