@@ -17,7 +17,7 @@ namespace Kovel.Bench.Scripting;
 public class NativeModuleBenchmarks
 {
     private Lua _lua = null!;
-    private int _empty, _pbEncode, _pbDecode, _jsonEncode, _jsonDecode, _jsonEncodePretty;
+    private int _empty, _pbEncode, _pbDecode, _jsonEncode, _jsonDecode, _jsonEncodePretty, _jsonEncodeLarge, _jsonDecodeLarge, _apiReadField, _apiFieldType, _apiDecode;
 
     private const string Setup = """
         pb = require("protobuf.c")
@@ -36,12 +36,24 @@ public class NativeModuleBenchmarks
           doc.regions[i] = { id = i, name = "region " .. i, load = i / 20, tags = { "pvp", "asia" }, open = i % 3 ~= 0 }
         end
         docText = assert(json.encode(doc))
+        large = {}
+        for i = 1, 1300 do large[i] = { id = i, name = "item " .. i, price = i * 1.25, stock = i % 7, tags = { "a", "b", "c" } } end
+        largeText = assert(json.encode(large))
         function empty() end
         function pb_encode() return pb.encode("bench.ChatMessage", chat) end
         function pb_decode() return pb.decode("bench.ChatMessage", chatBytes) end
         function json_encode() return json.encode(doc) end
         function json_encode_pretty() return json.encode(doc, { pretty = true, sort_keys = true }) end
         function json_decode() return json.decode(docText) end
+        env = pb._env_new()
+        pb._env_register(env, schema)
+        chatReader = pb._rmessage_new(env, "bench.ChatMessage", chatBytes)
+        function api_read_field() return pb._rmessage_int(chatReader, "sender_id", 0) end
+        function api_field_type() return pb._env_type(env, "bench.ChatMessage", "mentions") end
+        local function keep(name, bytes) return bytes end
+        function api_decode() local t = {} pb._decode(env, keep, t, "bench.ChatMessage", chatBytes) return t end
+        function json_encode_large() return json.encode(large) end
+        function json_decode_large() return json.decode(largeText) end
         """;
 
     [GlobalSetup]
@@ -60,10 +72,16 @@ public class NativeModuleBenchmarks
         _jsonEncode = Reference("json_encode");
         _jsonEncodePretty = Reference("json_encode_pretty");
         _jsonDecode = Reference("json_decode");
+        _jsonEncodeLarge = Reference("json_encode_large");
+        _jsonDecodeLarge = Reference("json_decode_large");
+        _apiReadField = Reference("api_read_field");
+        _apiFieldType = Reference("api_field_type");
+        _apiDecode = Reference("api_decode");
         _lua.GetGlobal("chatBytes");
         _lua.GetGlobal("docText");
-        Console.WriteLine($"chat message: {_lua.RawLen(-2)} bytes, JSON document: {_lua.RawLen(-1)} bytes");
-        _lua.Pop(2);
+        _lua.GetGlobal("largeText");
+        Console.WriteLine($"chat message: {_lua.RawLen(-3)} bytes, JSON documents: {_lua.RawLen(-2)} and {_lua.RawLen(-1)} bytes");
+        _lua.Pop(3);
     }
 
     [GlobalCleanup]
@@ -96,6 +114,15 @@ public class NativeModuleBenchmarks
     public void ProtobufDecodeChat() => Call(_pbDecode);
 
     [Benchmark]
+    public void ProtobufApiReadField() => Call(_apiReadField);
+
+    [Benchmark]
+    public void ProtobufApiFieldType() => Call(_apiFieldType);
+
+    [Benchmark]
+    public void ProtobufApiDecodeChat() => Call(_apiDecode);
+
+    [Benchmark]
     public void JsonEncodeDocument() => Call(_jsonEncode);
 
     [Benchmark]
@@ -103,6 +130,12 @@ public class NativeModuleBenchmarks
 
     [Benchmark]
     public void JsonDecodeDocument() => Call(_jsonDecode);
+
+    [Benchmark]
+    public void JsonEncodeLargeDocument() => Call(_jsonEncodeLarge);
+
+    [Benchmark]
+    public void JsonDecodeLargeDocument() => Call(_jsonDecodeLarge);
 
     private static FileDescriptorSet ChatSchema()
     {

@@ -55,6 +55,56 @@ internal static class NativeModule
         return Failure(state, $"{function}: internal error ({exception.GetType().Name}: {exception.Message})");
     }
 
+    /// <summary>
+    /// A light userdata no script can make: a native function whose API raises returns it first, then
+    /// the error value, and the module's wrapper raises that value (see <see cref="RaisingWrapper"/>).
+    /// </summary>
+    public static readonly IntPtr RaiseTag = 1;
+
+    /// <summary>
+    /// Lua source of <c>wrap(f)</c>: a function that calls the native <c>f</c> and raises when it returned
+    /// <see cref="RaiseTag"/>. The chunk expects <c>native.raise</c> to hold the tag.
+    /// </summary>
+    public const string RaisingWrapper = """
+        local RAISE, error, select = native.raise, error, select
+        local function pass(...)
+          if ... == RAISE then error((select(2, ...)), 0) end
+          return ...
+        end
+        local function wrap(f) return function(...) return pass(f(...)) end end
+        """;
+
+    /// <summary>Puts the raise tag in the module's native table (on top of the stack).</summary>
+    public static void AddRaiseTag(KeraLua.Lua state)
+    {
+        state.PushLightUserData(RaiseTag);
+        state.SetField(-2, "raise");
+    }
+
+    /// <summary>Clears the call's stack back to <paramref name="top"/> and returns the tag and a message for the wrapper to raise.</summary>
+    public static int Raise(KeraLua.Lua state, int top, string message)
+    {
+        state.SetTop(top);
+        state.PushLightUserData(RaiseTag);
+        LuaBytes.Push(state, Encoding.UTF8.GetBytes(message));
+        return 2;
+    }
+
+    /// <summary>Returns the tag and the value on top of the stack (an error object a callback raised).</summary>
+    public static int RaiseValue(KeraLua.Lua state, int top)
+    {
+        int error = state.GetTop();
+        state.PushLightUserData(RaiseTag);
+        state.Insert(error);
+        if (error > top + 1)
+        {
+            state.Copy(error, top + 1);
+            state.Copy(error + 1, top + 2);
+        }
+        state.SetTop(top + 2);
+        return 2;
+    }
+
     /// <summary>A readable Lua type name for error messages.</summary>
     public static string TypeName(KeraLua.Lua state, int index) => state.Type(index) switch
     {

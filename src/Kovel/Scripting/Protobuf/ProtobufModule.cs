@@ -20,12 +20,14 @@ public static class ProtobufModule
     private static readonly LuaFunction EnumFunction = EnumValue;
     private static readonly LuaFunction CollectFunction = Collect;
 
-    private const string Wrapper = """
+    private static readonly string Wrapper = """
         local native = ...
+        """ + "\n" + NativeModule.RaisingWrapper + "\n" + """
         local M = {
           load = native.load, encode = native.encode, decode = native.decode,
           has = native.has, enum = native.enum,
         }
+        """ + "\n" + ProtobufApi.WrapperLines() + "\n" + """
         return function() return M end
         """;
 
@@ -50,6 +52,8 @@ public static class ProtobufModule
         Add(state, native, schema, "has", HasFunction);
         Add(state, native, schema, "enum", EnumFunction);
         state.Pop(1);
+        ProtobufApi.AddTo(state);
+        NativeModule.AddRaiseTag(state);
 
         NativeModule.Install(state, Name, Wrapper);
     }
