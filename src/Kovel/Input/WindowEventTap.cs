@@ -23,6 +23,7 @@ internal static unsafe class WindowEventTap
     private const string SetButton = "glfwSetMouseButtonCallback", SetKey = "glfwSetKeyCallback", SetChar = "glfwSetCharCallback";
     private static readonly List<Raw> Queue = new();
     private static nint _nextButton, _nextKey, _nextChar;
+    private static (nint Button, nint Key, nint Char, string? Failure)? _setters;
 
     /// <summary>True while the callbacks of the open window are tapped.</summary>
     public static bool Active { get; private set; }
@@ -34,30 +35,39 @@ internal static unsafe class WindowEventTap
     public static bool Attach()
     {
         Detach();
+        nint window = (nint)Raylib.GetWindowHandle();
+        if (window == 0) return Fail("the window has no handle");
+        _setters ??= FindSetters();
+        var (button, key, chr, why) = _setters.Value;
+        if (why != null) return Fail(why);
+        _nextButton = ((delegate* unmanaged<nint, nint, nint>)button)(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
+        _nextKey = ((delegate* unmanaged<nint, nint, nint>)key)(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
+        _nextChar = ((delegate* unmanaged<nint, nint, nint>)chr)(window, (nint)(delegate* unmanaged<nint, uint, void>)&OnChar);
+        Active = true;
+        Failure = null;
+        return true;
+    }
+
+    /// <summary>The addresses of the three callback setters in the loaded library (looked up once per process).</summary>
+    private static (nint Button, nint Key, nint Char, string? Failure) FindSetters()
+    {
         try
         {
-            nint window = (nint)Raylib.GetWindowHandle();
-            if (window == 0) return Fail("the window has no handle");
-            if (!OperatingSystem.IsLinux()) return Fail("the window library's symbols are read on Linux only");
+            if (!OperatingSystem.IsLinux()) return (0, 0, 0, "the window library's symbols are read on Linux only");
             var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             nint anchor = NativeLibrary.GetExport(lib, Anchor);
             string? path = MappedFile(anchor);
-            if (path == null) return Fail("the window library's file was not found among the mapped files");
+            if (path == null) return (0, 0, 0, "the window library's file was not found among the mapped files");
             var symbols = ElfSymbols.Find(path, [Anchor, SetButton, SetKey, SetChar]);
             if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(SetButton, out ulong button)
                 || !symbols.TryGetValue(SetKey, out ulong key) || !symbols.TryGetValue(SetChar, out ulong chr))
-                return Fail("the window library carries no symbol table for its callbacks");
+                return (0, 0, 0, "the window library carries no symbol table for its callbacks");
             nint baseAddress = anchor - (nint)anchorValue;
-            _nextButton = ((delegate* unmanaged<nint, nint, nint>)(baseAddress + (nint)button))(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
-            _nextKey = ((delegate* unmanaged<nint, nint, nint>)(baseAddress + (nint)key))(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
-            _nextChar = ((delegate* unmanaged<nint, nint, nint>)(baseAddress + (nint)chr))(window, (nint)(delegate* unmanaged<nint, uint, void>)&OnChar);
-            Active = true;
-            Failure = null;
-            return true;
+            return (baseAddress + (nint)button, baseAddress + (nint)key, baseAddress + (nint)chr, null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
         {
-            return Fail(e.Message);
+            return (0, 0, 0, e.Message);
         }
     }
 
