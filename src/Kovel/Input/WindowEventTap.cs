@@ -19,7 +19,8 @@ internal static unsafe class WindowEventTap
 
     private const int Press = 1, Repeat = 2;
     private const int MaxQueued = 4096;
-    private const string Anchor = "InitWindow";
+    // Two exported functions: the file read must be the library mapped, which both their addresses confirm.
+    private const string Anchor = "InitWindow", Check = "EndDrawing";
     private const string SetButton = "glfwSetMouseButtonCallback", SetKey = "glfwSetKeyCallback", SetChar = "glfwSetCharCallback";
     private static readonly List<Raw> Queue = new();
     private static nint _nextButton, _nextKey, _nextChar;
@@ -55,14 +56,15 @@ internal static unsafe class WindowEventTap
         {
             if (!OperatingSystem.IsLinux()) return (0, 0, 0, "the window library's symbols are read on Linux only");
             var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            nint anchor = NativeLibrary.GetExport(lib, Anchor);
+            nint anchor = NativeLibrary.GetExport(lib, Anchor), check = NativeLibrary.GetExport(lib, Check);
             string? path = MappedFile(anchor);
             if (path == null) return (0, 0, 0, "the window library's file was not found among the mapped files");
-            var symbols = ElfSymbols.Find(path, [Anchor, SetButton, SetKey, SetChar]);
-            if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(SetButton, out ulong button)
-                || !symbols.TryGetValue(SetKey, out ulong key) || !symbols.TryGetValue(SetChar, out ulong chr))
+            var symbols = ElfSymbols.Find(path, [Anchor, Check, SetButton, SetKey, SetChar]);
+            if (!symbols.TryGetValue(Anchor, out ulong anchorValue) || !symbols.TryGetValue(Check, out ulong checkValue)
+                || !symbols.TryGetValue(SetButton, out ulong button) || !symbols.TryGetValue(SetKey, out ulong key) || !symbols.TryGetValue(SetChar, out ulong chr))
                 return (0, 0, 0, "the window library carries no symbol table for its callbacks");
             nint baseAddress = anchor - (nint)anchorValue;
+            if (check - (nint)checkValue != baseAddress) return (0, 0, 0, "the window library's file does not match the library loaded");
             return (baseAddress + (nint)button, baseAddress + (nint)key, baseAddress + (nint)chr, null);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
