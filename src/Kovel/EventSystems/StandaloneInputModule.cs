@@ -114,12 +114,26 @@ public class StandaloneInputModule : BaseInputModule
         CopyFromLeft(right, left, PointerButton.Right);
         CopyFromLeft(middle, left, PointerButton.Middle);
 
-        ProcessPress(system, left, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+        // Every press and release of the frame in order, each where the pointer was then: a press and its
+        // release between two frames are a click.
+        var events = Input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind is not (InputEventKind.MouseDown or InputEventKind.MouseUp)) continue;
+            var p = e.Code switch { 0 => left, 1 => right, _ => middle };
+            bool moved = e.Position != pos;
+            if (moved) PointAt(system, p, e.Position);
+            ProcessPress(system, p, e.Kind == InputEventKind.MouseDown, e.Kind == InputEventKind.MouseUp);
+            if (moved)
+            {
+                p.Position = pos;
+                p.PointerCurrentRaycast = left.PointerCurrentRaycast;
+            }
+        }
         HandlePointerExitAndEnter(left, left.PointerCurrentRaycast.GameObject);
         ProcessDrag(system, left);
-        ProcessPress(system, right, Input.GetMouseButtonDown(1), Input.GetMouseButtonUp(1));
         ProcessDrag(system, right);
-        ProcessPress(system, middle, Input.GetMouseButtonDown(2), Input.GetMouseButtonUp(2));
         ProcessDrag(system, middle);
 
         if (left.IsScrolling)
@@ -127,6 +141,13 @@ public class StandaloneInputModule : BaseInputModule
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(left.PointerCurrentRaycast.GameObject);
             ExecuteEvents.ExecuteHierarchy(handler, left, ExecuteEvents.ScrollHandler);
         }
+    }
+
+    private void PointAt(EventSystem system, PointerEventData p, Vector2 position)
+    {
+        p.Position = position;
+        Raycast(system, p);
+        if (p.Button == PointerButton.Left) HandlePointerExitAndEnter(p, p.PointerCurrentRaycast.GameObject);
     }
 
     /// <summary>Raycasters seeing through a camera hit something else when the camera moves, which no version tracks.</summary>

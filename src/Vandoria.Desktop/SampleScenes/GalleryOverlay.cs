@@ -3,13 +3,20 @@ using Kovel.UI;
 
 namespace Vandoria.Desktop.SampleScenes;
 
-/// <summary>An immediate-mode label in the gallery's corner (the frame-rate overlay draws the same way).</summary>
+/// <summary>An immediate-mode label in the gallery's corner (the frame-rate overlay draws the same way); it logs once the gallery is drawn.</summary>
 public sealed class GalleryOverlay : Behaviour
 {
     private readonly GuiStyle _style = new() { FontSize = 14, TextColor = new Color(1f, 1f, 0.6f, 1f), Alignment = TextAnchor.UpperRight };
     private string _text = "";
     private int _frames;
     private double _since;
+    private int _updates;
+
+    // A few frames in, everything is laid out and drawn, so pointer hits land: say so for whoever drives the window.
+    protected override void OnUpdate()
+    {
+        if (++_updates == 3) Log.Info("UIGallery: ready");
+    }
 
     protected override void OnGui()
     {

@@ -99,7 +99,11 @@ public static class UIGalleryScene
         var counter = Label(right, "Clicks: 0", 20, 20, 200, 30, 20, Ink);
         int clicks = 0;
         var button = MakeButton(right, buttonSprite, "Click me / 点我", 240, 16, 200, 40);
-        button.OnClick.AddListener(b => counter.TextValue = $"Clicks: {++clicks} ({b.GetType().Name})");
+        button.OnClick.AddListener(b =>
+        {
+            counter.TextValue = $"Clicks: {++clicks} ({b.GetType().Name})";
+            Log.Info($"UIGallery: Clicks: {clicks}");
+        });
         var disabled = MakeButton(right, buttonSprite, "Disabled", 460, 16, 130, 40);
         disabled.Interactable = false;
 
@@ -113,7 +117,11 @@ public static class UIGalleryScene
 
         var field = MakeInputField(right, panelSprite, 20, 170, 360, 40);
         var echo = Label(right, "Type, then Return", 400, 176, 200, 30, 16, Ink);
-        field.OnSubmit.AddListener(s => echo.TextValue = "→ " + s);
+        field.OnSubmit.AddListener(s =>
+        {
+            echo.TextValue = "→ " + s;
+            Log.Info($"UIGallery: submitted \"{s}\"");
+        });
 
         var dropdown = MakeDropdown(right, panelSprite, 20, 225, 260, 40);
         dropdown.AddOptions(["Vandoria", "瓦多利亚", "瓦多利亞", "반도리아", "Vàn Đô Ri"]);

@@ -56,7 +56,14 @@ public class ABDLManager
         }
         else if (!string.IsNullOrEmpty(sign))
         {
-            loader.AddSign(sign);
+            // The owner holds what the bundle needs as well, so a partial release by another owner cannot take
+            // the bundle's dependencies away; one nobody holds any more is loaded again.
+            foreach (var p in GetDependencies(path, true))
+            {
+                var d = DownLoader(p);
+                if (d.State == DownLoaderState.None && !ReferenceEquals(d, loader)) d.Load(null, false, sign);
+                else d.AddSign(sign);
+            }
         }
         return loader;
     }
@@ -82,16 +89,27 @@ public class ABDLManager
 
     // ---- releasing ----
 
-    /// <summary>Lets <paramref name="sign"/> go of a bundle and its dependencies.</summary>
-    public void UnLoadAsset(string path, string sign)
-    {
-        if (DownLoader(path).State == DownLoaderState.None) return;
-        foreach (var p in GetDependencies(path, true)) DownLoader(p).UnLoad(sign);
-    }
+    /// <summary>
+    /// Lets <paramref name="sign"/> go of a bundle and of its dependencies (held without being loaded too),
+    /// except the dependencies that another bundle the owner still holds needs.
+    /// </summary>
+    public void UnLoadAsset(string path, string sign) => Release(GetDependencies(path, true), sign);
 
-    public void UnLoadAsset(string[] path, string sign)
+    public void UnLoadAsset(string[] path, string sign) => Release(GetDependencies(path, true), sign);
+
+    private void Release(IReadOnlyList<string> paths, string sign)
     {
-        foreach (var p in GetDependencies(path, true)) DownLoader(p).UnLoad(sign);
+        sign ??= "";
+        var released = new HashSet<string>(paths, StringComparer.Ordinal);
+        HashSet<string>? needed = null;
+        foreach (var (p, loader) in _downLoader)
+        {
+            if (released.Contains(p) || !loader.IsHeldBy(sign)) continue;
+            foreach (var d in GetDependencies(p, false))
+                if (released.Contains(d)) (needed ??= new(StringComparer.Ordinal)).Add(d);
+        }
+        foreach (var p in paths)
+            if (needed == null || !needed.Contains(p)) DownLoader(p).UnLoad(sign);
     }
 
     /// <summary>Lets every listed owner go of every bundle.</summary>

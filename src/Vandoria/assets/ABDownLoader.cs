@@ -1,7 +1,8 @@
 /// <summary>
 /// Loads a set of bundles with all their dependencies for one owner, one bundle after another in dependency
 /// order, reporting progress as the fraction of bundles done. Synchronous sets may spread their loads over
-/// frames (<see cref="FpsNum"/> not-yet-loaded bundles per frame).
+/// frames (<see cref="FpsNum"/> not-yet-loaded bundles per frame). Each set is a holder of its own: sets of
+/// the same owner neither drop each other's callbacks nor each other's holds.
 /// </summary>
 public class ABDownLoader
 {
@@ -109,7 +110,7 @@ public class ABDownLoader
         }
         var loader = _downLoader[_loadIndex++];
         if (loader.State != DownLoaderState.Complete) _nowFpsNum++;
-        loader.Load(_advance, _async, _sign);
+        loader.Load(this, _advance, _async);
     }
 
     private void CompleteSet()
@@ -125,7 +126,8 @@ public class ABDownLoader
     /// <summary>Lets go of the whole set and starts over on the next <see cref="Load"/>.</summary>
     public void UnLoad()
     {
-        if (_state == DownLoaderState.None) return;
+        // A set that only added its owner holds the bundles too, and lets go of them here.
+        if (_state == DownLoaderState.None && !_addSign) return;
         _completeCount = 0;
         _loadIndex = 0;
         _nowFpsNum = 0;
@@ -135,7 +137,7 @@ public class ABDownLoader
         _frameTick = null;
         _state = DownLoaderState.None;
         _addSign = false;
-        foreach (var loader in _downLoader) loader.UnLoad(_sign);
+        foreach (var loader in _downLoader) loader.Release(this, _advance);
     }
 
     /// <summary>Adds the owner to every loader of the set, once.</summary>
@@ -143,6 +145,6 @@ public class ABDownLoader
     {
         if (_addSign) return;
         _addSign = true;
-        foreach (var loader in _downLoader) loader.AddSign(_sign);
+        foreach (var loader in _downLoader) loader.Hold(this);
     }
 }

@@ -1,6 +1,6 @@
 /// <summary>
 /// Holds a changing set of bundles (with their dependencies) under one owner without loading them, and lets go
-/// of those that drop out of the set.
+/// of those that drop out of the set (the owner's load sets keep their own holds).
 /// </summary>
 public class ABTemporary
 {
@@ -25,7 +25,7 @@ public class ABTemporary
         foreach (var held in _list.ToArray())
         {
             if (wantedSet.Contains(held)) continue;
-            _ABDLManager.DownLoader(held).UnLoad(_sign);
+            _ABDLManager.DownLoader(held).ReleaseDirect(_sign);
             _list.Remove(held);
         }
         var heldSet = new HashSet<string>(_list, StringComparer.Ordinal);
@@ -40,7 +40,7 @@ public class ABTemporary
     /// <summary>Lets go of everything held.</summary>
     public void Destroy()
     {
-        foreach (var p in _list) _ABDLManager.DownLoader(p).UnLoad(_sign);
+        foreach (var p in _list) _ABDLManager.DownLoader(p).ReleaseDirect(_sign);
         _list.Clear();
     }
 }

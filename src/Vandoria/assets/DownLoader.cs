@@ -5,7 +5,9 @@ using Kovel.Assets;
 /// <summary>
 /// One asset bundle (or one built-in resource) by its logical path: where its file is, how it loads (now or as
 /// a routine; its main asset, all assets or nothing), who holds it, and when it unloads. The owners ("signs")
-/// are its reference count: the bundle stays open while one of them holds it.
+/// are its reference count: the bundle stays open while one of them holds it. An owner holds it directly (a
+/// load, a lookup, a temporary hold) or through its load sets (<see cref="ABDownLoader"/>); letting go of one
+/// set leaves the owner's other holds, and their callbacks, in place.
 /// </summary>
 public class DownLoader
 {
@@ -27,6 +29,8 @@ public class DownLoader
     private Bundle? _assetBundle;
     private readonly Dictionary<string, List<DownLoaderComplete?>> _completes = new(StringComparer.Ordinal);
     private readonly List<string> _sign = new();
+    private readonly HashSet<string> _direct = new(StringComparer.Ordinal);
+    private readonly List<ABDownLoader> _sets = new();
     private DownLoaderState _state = DownLoaderState.None;
     private readonly bool _isLevel;
     private readonly bool _synchro;
@@ -132,6 +136,8 @@ public class DownLoader
     /// <summary>The owners holding the bundle now, in the order they came (tests and diagnostics).</summary>
     internal IReadOnlyList<string> Signs => _sign;
 
+    internal bool IsHeldBy(string sign) => _sign.Contains(sign);
+
     /// <summary>The path rules as "level synchro loadAll mainAsset bundle" flags (tests).</summary>
     internal (bool IsLevel, bool Synchro, bool LoadAll, bool LoadMainAsset, bool IsBundle) Rules => (_isLevel, _synchro, _isLoadAll, _isLoadMainAsset, _isBundle);
 
@@ -147,8 +153,20 @@ public class DownLoader
     public void Load(DownLoaderComplete? complete, bool async, string sign)
     {
         sign ??= "";
+        AddSign(sign);
+        LoadHeld(complete, async, sign);
+    }
+
+    /// <summary>Loads for a set that already holds the bundle (<see cref="Hold"/>).</summary>
+    internal void Load(ABDownLoader set, DownLoaderComplete complete, bool async)
+    {
+        Hold(set);
+        LoadHeld(complete, async, set.Sign);
+    }
+
+    private void LoadHeld(DownLoaderComplete? complete, bool async, string sign)
+    {
         if (!_completes.TryGetValue(sign, out var list)) _completes[sign] = list = new List<DownLoaderComplete?>(1);
-        if (!_sign.Contains(sign)) _sign.Add(sign);
         _unload = false;
 
         switch (_state)
@@ -330,43 +348,87 @@ public class DownLoader
     public void AddSign(string sign)
     {
         sign ??= "";
+        _direct.Add(sign);
+        Own(sign);
+    }
+
+    /// <summary>Adds a load set as a holder (under its owner) without loading.</summary>
+    internal void Hold(ABDownLoader set)
+    {
+        if (!_sets.Contains(set)) _sets.Add(set);
+        Own(set.Sign);
+    }
+
+    private void Own(string sign)
+    {
         if (!_sign.Contains(sign)) _sign.Add(sign);
         // A load still running must not unload at its end now that somebody holds the bundle again.
         _unload = false;
     }
 
-    public void UnLoad(string sign)
+    /// <summary>
+    /// A set lets go: its pending callback goes, and its owner with it unless the owner still holds the bundle
+    /// otherwise (directly or through another set).
+    /// </summary>
+    internal void Release(ABDownLoader set, DownLoaderComplete complete)
+    {
+        if (!_sets.Remove(set)) return;
+        var sign = set.Sign;
+        if (_completes.TryGetValue(sign, out var list)) list.RemoveAll(c => c == complete);
+        if (!_direct.Contains(sign)) Disown(sign);
+    }
+
+    /// <summary>Lets go of the owner's direct hold alone; its load sets keep theirs.</summary>
+    internal void ReleaseDirect(string sign)
     {
         sign ??= "";
+        if (_direct.Remove(sign)) Disown(sign);
+    }
+
+    /// <summary>Drops the owner unless one of its sets still holds the bundle; unloads when nobody is left.</summary>
+    private void Disown(string sign)
+    {
+        if (_sets.Exists(s => s.Sign == sign)) return;
         _sign.Remove(sign);
         _completes.Remove(sign);
+        UnloadIfUnowned();
+    }
+
+    private void UnloadIfUnowned()
+    {
         if (_sign.Count == 0 && _state != DownLoaderState.None) Unload();
+    }
+
+    // Releases by owner hold for loaders that never loaded too: an owner let go must not pin the bundle later.
+
+    public void UnLoad(string sign)
+    {
+        var dropped = DropOwner(sign ?? "");
+        UnloadIfUnowned();
+        EndRunning(dropped);
     }
 
     public void UnLoad(string[] sign)
     {
-        if (_state == DownLoaderState.None || sign == null) return;
+        if (sign == null) return;
+        List<ABDownLoader>? dropped = null;
         foreach (var s in sign)
-        {
-            if (s == null) continue;
-            _sign.Remove(s);
-            _completes.Remove(s);
-        }
-        if (_sign.Count == 0) Unload();
+            if (s != null) Append(ref dropped, DropOwner(s));
+        UnloadIfUnowned();
+        EndRunning(dropped);
     }
 
     /// <summary>Keeps only the owners listed or starting with <paramref name="keepStartsWith"/> (none when it is empty).</summary>
     public void UnLoadUnnecessary(string[] sign, string keepStartsWith)
     {
-        if (_state == DownLoaderState.None) return;
+        List<ABDownLoader>? dropped = null;
         for (int i = _sign.Count - 1; i >= 0; i--)
         {
             var owner = _sign[i];
-            if (IsKept(owner, sign, keepStartsWith)) continue;
-            _sign.RemoveAt(i);
-            _completes.Remove(owner);
+            if (!IsKept(owner, sign, keepStartsWith)) Append(ref dropped, DropOwner(owner));
         }
-        if (_sign.Count == 0) Unload();
+        UnloadIfUnowned();
+        EndRunning(dropped);
     }
 
     private static bool IsKept(string owner, string[]? signs, string? keepStartsWith)
@@ -375,11 +437,46 @@ public class DownLoader
         return !string.IsNullOrEmpty(keepStartsWith) && owner.StartsWith(keepStartsWith, StringComparison.Ordinal);
     }
 
-    /// <summary>Lets every owner go and unloads.</summary>
+    /// <summary>Lets every owner go and unloads; every set holding the bundle ends as its own unload would end it.</summary>
     public void Dispose()
     {
+        var sets = _sets.ToArray();
         _sign.Clear();
+        _direct.Clear();
+        _sets.Clear();
         Unload();
+        foreach (var set in sets) set.UnLoad();
+    }
+
+    /// <summary>Removes every hold of an owner; returns its sets that held the bundle.</summary>
+    private List<ABDownLoader>? DropOwner(string sign)
+    {
+        _sign.Remove(sign);
+        _direct.Remove(sign);
+        _completes.Remove(sign);
+        List<ABDownLoader>? dropped = null;
+        for (int i = _sets.Count - 1; i >= 0; i--)
+        {
+            if (_sets[i].Sign != sign) continue;
+            (dropped ??= new()).Add(_sets[i]);
+            _sets.RemoveAt(i);
+        }
+        return dropped;
+    }
+
+    private static void Append(ref List<ABDownLoader>? into, List<ABDownLoader>? more)
+    {
+        if (more == null) return;
+        if (into == null) into = more;
+        else into.AddRange(more);
+    }
+
+    /// <summary>A set still loading lost this bundle's callback and would wait for ever: it ends as its unload ends it.</summary>
+    private static void EndRunning(List<ABDownLoader>? sets)
+    {
+        if (sets == null) return;
+        foreach (var set in sets)
+            if (set.State == DownLoaderState.Running) set.UnLoad();
     }
 
     private void Unload()

@@ -35,18 +35,19 @@ public sealed class ABDLManagerTests
         var copy = ObjectCopy.Instantiate(village);
         Assert.Equal("House", copy.GetComponent<AssetHolder>()!.Assets[0].Name);
 
-        // A loaded bundle gains the new owner alone, not its dependencies.
+        // A loaded bundle gains the new owner, and so do its dependencies.
         Assert.Same(village, _manager.GetAsset("Prefabs/Village.PREFAB", "square"));
         Assert.Equal(["town", "square"], _manager.DownLoader(Village).Signs);
-        Assert.Equal(["town"], _manager.DownLoader(House).Signs);
+        Assert.Equal(["town", "square"], _manager.DownLoader(House).Signs);
         Assert.Same(_manager.DownLoader(Village), _manager.DownLoader("PREFABS/village.prefab"));
 
         _manager.UnLoadAsset(Village, "town");
         Assert.Equal(DownLoaderState.Complete, _manager.DownLoader(Village).State);
-        Assert.Equal(DownLoaderState.None, _manager.DownLoader(House).State);
-        Assert.True(house.IsDestroyed);
+        Assert.Equal(DownLoaderState.Complete, _manager.DownLoader(House).State);
+        Assert.False(house.IsDestroyed);
         _manager.UnLoadAsset(Village, "square");
         Assert.True(village.IsDestroyed);
+        Assert.True(house.IsDestroyed);
         Assert.Empty(Bundle.Opened);
         Assert.Empty(_f.Errors);
     }

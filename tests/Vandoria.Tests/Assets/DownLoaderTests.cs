@@ -242,10 +242,13 @@ public sealed class DownLoaderTests
         loader.UnLoadUnnecessary([], "");
         Assert.Equal(DownLoaderState.None, loader.State);
         Assert.True(prefab.IsDestroyed);
-        // A loader that is not loaded ignores the bulk operations but can load again.
+        // A loader that is not loaded lets owners go as well, and can load again.
         loader.AddSign("c");
+        loader.AddSign("e");
         loader.UnLoad(["c"]);
-        Assert.Equal(["c"], loader.Signs);
+        Assert.Equal(["e"], loader.Signs);
+        loader.UnLoadUnnecessary([], "");
+        Assert.Empty(loader.Signs);
         loader.Load(null, false, "d");
         Assert.NotNull(loader.MainAsset);
         loader.Dispose();

@@ -41,6 +41,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("DesktopWindow.Open: the window or its OpenGL context could not be created.");
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        RaylibInputFeeder.Attach();
         var device = new GlGraphicsDevice(Raylib.BeginDrawing, Raylib.EndDrawing);
         var window = new DesktopWindow(device);
         _open = window;
@@ -87,6 +88,7 @@ public sealed class DesktopWindow : IDisposable
         // Nothing may reach GL once the context is gone.
         Graphics.Initialize(new NullGraphicsDevice());
         Device.Dispose();
+        RaylibInputFeeder.Detach();
         Raylib.CloseWindow();
         if (ReferenceEquals(_open, this)) _open = null;
     }

@@ -190,40 +190,54 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         bool changed = false;
-        if (ctrl && Input.GetKeyDown(KeyCode.A)) { _anchor = 0; _caret = _text.Length; CaretChanged(); }
-        else if (!ReadOnly)
+        // Keys and characters in the order they were typed: "a", Backspace, "b" leaves "b", and a Return
+        // tapped after typing submits what was typed before it.
+        var events = Input.Events;
+        for (int i = 0; i < events.Count && _focused; i++)
         {
-            foreach (var rune in Input.InputString.EnumerateRunes())
+            var e = events[i];
+            if (e.Kind == InputEventKind.Character)
             {
-                if (rune.Value < 0x20 || rune.Value == 0x7F) continue;
-                changed |= Insert(rune.ToString());
+                if (ReadOnly || e.Code < 0x20 || e.Code == 0x7F) continue;
+                changed |= Insert(char.ConvertFromUtf32(e.Code));
+                continue;
             }
-            if (Input.GetKeyDown(KeyCode.Backspace)) changed |= DeleteBackward();
-            if (Input.GetKeyDown(KeyCode.Delete)) changed |= DeleteForward();
-        }
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(PreviousBoundary(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(NextBoundary(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
-        if (Input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
-        if (changed)
-        {
-            UpdateLabel();
-            OnValueChanged.Invoke(_text);
-        }
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
-        {
-            if (LineType == LineType.MultiLineNewline && !ReadOnly)
+            if (e.Kind != InputEventKind.KeyDown) continue;
+            switch (e.Key)
             {
-                if (Insert("\n")) { UpdateLabel(); OnValueChanged.Invoke(_text); }
-            }
-            else
-            {
-                OnSubmit.Invoke(_text);
-                DeactivateInputField();
+                case KeyCode.A when ctrl: _anchor = 0; _caret = _text.Length; CaretChanged(); break;
+                case KeyCode.Backspace when !ReadOnly: changed |= DeleteBackward(); break;
+                case KeyCode.Delete when !ReadOnly: changed |= DeleteForward(); break;
+                case KeyCode.LeftArrow: MoveCaret(PreviousBoundary(_caret), shift); break;
+                case KeyCode.RightArrow: MoveCaret(NextBoundary(_caret), shift); break;
+                case KeyCode.Home: MoveCaret(0, shift); break;
+                case KeyCode.End: MoveCaret(_text.Length, shift); break;
+                case KeyCode.Return or KeyCode.KeypadEnter:
+                    if (LineType == LineType.MultiLineNewline && !ReadOnly)
+                    {
+                        changed |= Insert("\n");
+                        break;
+                    }
+                    Changed(ref changed);
+                    OnSubmit.Invoke(_text);
+                    DeactivateInputField();
+                    break;
+                case KeyCode.Escape:
+                    Changed(ref changed);
+                    DeactivateInputField();
+                    break;
             }
         }
-        else if (Input.GetKeyDown(KeyCode.Escape)) DeactivateInputField();
+        Changed(ref changed);
         eventData.Use();
+    }
+
+    private void Changed(ref bool changed)
+    {
+        if (!changed) return;
+        changed = false;
+        UpdateLabel();
+        OnValueChanged.Invoke(_text);
     }
 
     private void MoveCaret(int index, bool extend)
