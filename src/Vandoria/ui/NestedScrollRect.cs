@@ -21,7 +21,8 @@ public class NestedScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEnd
     {
         thisScrollRect = GetComponent<ScrollRect>()
             ?? throw new InvalidOperationException($"NestedScrollRect.OnCreate: '{Name}' has no scroll view of its own.");
-        anotherScrollRect ??= FindOuter();
+        anotherScrollRect ??= FindOuter()
+            ?? throw new InvalidOperationException($"NestedScrollRect.OnCreate: '{Name}' has no outer scroll view among its parents.");
     }
 
     private ScrollRect? FindOuter()
