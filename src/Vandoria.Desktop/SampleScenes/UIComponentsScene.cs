@@ -95,9 +95,13 @@ public static class UIComponentsScene
     private static void BuildChat(UIComponentsSample s, RectTransform root, Sprite panelSprite, Shader linkShader)
     {
         var panel = Panel(root, panelSprite, 20, 20, 620, 400, "Chat Window");
+        // Clicks beside the links fall through the texts to the window's background (a sibling below them:
+        // a listener on a parent would take the presses away from the texts).
+        var backgroundGo = NewChild(panel, "Chat Background");
+        backgroundGo.GetComponent<RectTransform>()!.StretchOverParent();
+        backgroundGo.AddComponent<TesselEmptyImage>();
+        var background = UIEventListener.Get(backgroundGo);
         Label(panel, "Chat", 20, 10, 300, 34, 26, Ink, FontStyle.Bold);
-        // Clicks beside the links fall through the texts to the window.
-        var background = UIEventListener.Get(panel.GameObject);
         background.onClick = (_, _) => s.ChatStatus!.TextValue = $"Window clicks: {++s.WindowClicks}";
 
         s.PlainText = ChatLine(panel, "Chat Plain", 20, 56, PlainLine, null);
@@ -225,9 +229,12 @@ public static class UIComponentsScene
             var letter = Label(hop.GetComponent<RectTransform>()!, word[i].ToString(), i * 26, 20, 26, 40, 30, new Color(0.2f, 0.35f, 0.8f, 1f), FontStyle.Bold);
             letter.Alignment = TextAnchor.MiddleCenter;
         }
+        // Set up while inactive, as a prefab's fields are, so the wave starts with them.
+        hop.SetActive(false);
         var anim = hop.AddComponent<TextAnimation>();
         anim.duration = 0.25f;
         anim.doLocalMoveY = 14;
+        hop.SetActive(true);
         s.Hop = anim;
         Caption(panel, "text hops", 20, 220);
 

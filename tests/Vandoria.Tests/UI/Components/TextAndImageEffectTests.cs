@@ -29,12 +29,11 @@ public sealed class TextAndImageEffectTests
         var row = Element("Row", _rig.Canvas.Transform);
         var children = Enumerable.Range(0, 3).Select(i => Element("C" + i, row.Transform).Transform).ToArray();
         foreach (var c in children) c.LocalPosition = c.LocalPosition with { Y = 5 };
+        row.SetActive(false);
         var anim = row.AddComponent<TextAnimation>();
         anim.duration = 0.5f;
         anim.doLocalMoveY = 10;
-        // The hop height is read when the wave starts.
-        anim.Enabled = false;
-        anim.Enabled = true;
+        row.SetActive(true);
         float[] Heights() => children.Select(c => MathF.Round(c.LocalPosition.Y, 3)).ToArray();
 
         var ups = new List<int>();
