@@ -228,12 +228,12 @@ public sealed class LinkImageTextTests : IDisposable
         var seen = new List<string>();
         for (int i = 0; i < 5; i++)
         {
-            _rig.Step(0.1f);
+            _rig.Step(0.13f);
             Assert.Same(a.Sprite, b.Sprite);
             seen.Add(a.Sprite!.Name);
         }
-        // 0.1 s frames against 0.2 s sticker frames: a change every other step.
-        Assert.Equal(["100", "101", "101", "102", "102"], seen);
+        // 0.13 s steps against 0.2 s sticker frames: times 0.13, 0.26, 0.19, 0.32 and 0.25 into the frame.
+        Assert.Equal(["100", "101", "101", "102", "103"], seen);
     }
 
     [Fact]
