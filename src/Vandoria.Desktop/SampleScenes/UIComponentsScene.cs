@@ -264,12 +264,14 @@ public static class UIComponentsScene
         s.Glow = glow;
         Caption(panel, "glow", 600, 100);
 
-        var glowText = Label(panel, "GLOW", 420, 145, 160, 80, 40, new Color(0.15f, 0.2f, 0.5f, 1f), FontStyle.Bold);
+        var glowText = Label(panel, "GLOW", 420, 145, 160, 80, 40, Color.White, FontStyle.Bold);
         glowText.Alignment = TextAnchor.MiddleCenter;
         var textGlow = glowText.GameObject.AddComponent<Glow>();
-        textGlow.glowColor = new Color(0.3f, 0.8f, 1f, 0.5f);
+        textGlow.glowColor = new Color(0.1f, 0.45f, 1f, 0.7f);
+        textGlow.glowDistance = 3;
+        textGlow.glowStep = 1.5f;
         textGlow.outline = true;
-        textGlow.EffectColor = Color.White;
+        textGlow.EffectColor = new Color(0.05f, 0.1f, 0.35f, 1f);
         textGlow.EffectDistance = new Vector2(1, -1);
         Caption(panel, "glow + outline", 420, 160, 228);
 
