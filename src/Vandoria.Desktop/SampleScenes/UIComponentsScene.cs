@@ -154,7 +154,7 @@ public static class UIComponentsScene
         outerScroll.Content = outerContent;
         s.OuterScroll = outerScroll;
 
-        Label(outerContent, "Vertical list: drag up and down anywhere, also on the row of cards.", 20, 12, 560, 30, 18, Ink);
+        Label(outerContent, "Drag up and down anywhere (on the cards too), sideways on the cards", 20, 12, 560, 30, 18, Ink);
         var inner = Panel(outerContent, panelSprite, 20, 50, 560, 140, "Inner Scroll View");
         inner.GetComponent<Image>()!.Color = new Color(0.85f, 0.89f, 0.96f, 1f);
         inner.GameObject.AddComponent<RectMask2D>();
