@@ -31,8 +31,9 @@ public class SDKForAndroid : SDKBase
     /// <summary>True when the SDK object was found.</summary>
     public bool HasPeer => _androidJO != null;
 
-    public override void AfSdk_Event(string sNam)
+    public override void AfSdk_Event(string? sNam)
     {
+        sNam ??= "";
         if (_androidJO == null || (!IsSdkLogin() && (sNam == "Logout" || sNam == "SwitchAccount")))
         {
             base.AfSdk_Event(sNam);
