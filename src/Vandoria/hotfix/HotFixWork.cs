@@ -152,6 +152,7 @@ public class HotFixWork
         {
             _stopped = true;
             L.LogError("HotFixWork.SaveHotFixFile: " + file.Name + " could not be stored: " + e.Message);
+            ClientExit.DataFolderFailed(Application.PersistentDataPath, e);
             _deviceManifest.TryFlush("HotFixWork.SaveHotFixFile");
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
             return;
@@ -187,6 +188,7 @@ public class HotFixWork
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             L.LogError("HotFixWork.OnCompletes: the device manifest could not be written: " + e.Message);
+            ClientExit.DataFolderFailed(Application.PersistentDataPath, e);
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
             return;
         }

@@ -201,10 +201,12 @@ public sealed class HotFixCheckTests : IDisposable
         _s.PublishVersion(2);
         HotFixStore.BeforeWrite = path =>
         {
-            if (path.EndsWith(f.Name, StringComparison.Ordinal)) throw new IOException("No space left on device");
+            if (path.EndsWith(f.Name, StringComparison.Ordinal)) throw new IOException("No space left on device", 28);
         };
         var m = HotFixServer.RunCheck();
         Assert.Equal(HotFixServer.Text(8), HotFixServer.Prompt);
+        // The host ends with a non-zero code and this reason.
+        Assert.Equal($"the data folder '{Application.PersistentDataPath}' is full (No space left on device)", ClientExit.Reason);
         HotFixWindow.OnConfirmClick();
         Assert.True(Engine.QuitRequested);
         Assert.False(m.IsLaunched);
