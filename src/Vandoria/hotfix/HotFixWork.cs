@@ -137,7 +137,12 @@ public class HotFixWork
             HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
             {
                 if (yes) Load();
-                else SDKManager.GetInstance().MsdkApi.QuitNow();
+                else
+                {
+                    // Quitting instead of retrying leaves the update unfinished: the client cannot go on.
+                    ClientExit.CannotGoOn("the update could not fetch " + file.Name + " and was not retried");
+                    SDKManager.GetInstance().MsdkApi.QuitNow();
+                }
             }, false);
             return;
         }

@@ -139,6 +139,7 @@ public sealed class HostRunTests : IDisposable
     [InlineData("--answer", "maybe")]
     [InlineData("--bogus")]
     [InlineData("--set", "NoDot=1")]
+    [InlineData("--join", "/nonexistent/join.json")]
     public void Bad_command_lines_are_refused_with_usage(params string[] args)
     {
         var r = ClientProcess.Run(args);
