@@ -22,7 +22,7 @@ public sealed class TotalManager : Behaviour
     private static readonly Func<string, byte[]?> ModuleLoader = ReadModule;
 
     // A hook that is not a plain function (a table with a __call field) is called through this wrapper.
-    private static readonly byte[] HookWrapper = Encoding.UTF8.GetBytes("local h = ... return function() return h() end");
+    private static readonly byte[] HookWrapper = Encoding.UTF8.GetBytes("local h = ... return function(...) return h(...) end");
     private static readonly byte[] LaunchChunk = Encoding.UTF8.GetBytes("require 'Launch'");
 
     private FrameManager? _frameManager;

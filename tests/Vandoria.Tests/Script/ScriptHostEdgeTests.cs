@@ -63,13 +63,16 @@ public sealed class ScriptHostEdgeTests
             local function counter(name) return setmetatable({}, { __call = function() _G[name] = (_G[name] or 0) + 1 end }) end
             LaunchUpdate = counter('updates')
             LaunchLateUpdate = counter('lates')
+            LaunchCommand = setmetatable({}, { __call = function(self, name, arg) command = name .. ':' .. tostring(arg) end })
             CS.TotalManager.GetInstance():OnLuaInitialization()
             """);
 
         Frames.Step(3);
+        Engine.SetPaused(true);
 
         Assert.Equal(3L, host.Vm.Globals["updates"]);
         Assert.Equal(3L, host.Vm.Globals["lates"]);
+        Assert.Equal("ApplicationPause:true", host.Vm.Globals["command"]);
         Assert.Empty(_setup.Errors);
     }
 
