@@ -9,6 +9,7 @@ public sealed class HostRunTests : IDisposable
     public void Dispose()
     {
         if (_immutable != null) System.Diagnostics.Process.Start("chattr", ["-i", _immutable])!.WaitForExit();
+        if (_mounted != null) System.Diagnostics.Process.Start("umount", [_mounted])!.WaitForExit();
         try { Directory.Delete(_dir, true); }
         catch (IOException) { }
     }
@@ -30,6 +31,28 @@ public sealed class HostRunTests : IDisposable
         return folder;
     }
 
+    private string? _mounted;
+
+    /// <summary>A tiny file system filled to the last byte, or null where this user may not mount one.</summary>
+    private string? FullFolder()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_dir, "full")).FullName;
+        using (var mount = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=8k", "tmpfs", folder])
+        { RedirectStandardError = true })!)
+        {
+            mount.WaitForExit();
+            if (mount.ExitCode != 0) return null;
+        }
+        _mounted = folder;
+        try
+        {
+            using var filler = File.Create(Path.Combine(folder, "filler"));
+            for (int i = 0; i < 64; i++) { filler.Write(new byte[4096]); filler.Flush(); }
+        }
+        catch (IOException) { }
+        return folder;
+    }
+
     private static string LastLine(string log) => File.ReadAllLines(log).Last(l => l.Length > 0);
 
     [Fact]
@@ -41,6 +64,18 @@ public sealed class HostRunTests : IDisposable
 
         Assert.True(r.ExitCode == 1, r.Output);
         Assert.StartsWith($"[Error] DesktopHost: exit code 1: the data folder '{folder}' is read-only", LastLine(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_full_data_folder_ends_the_run_non_zero_and_the_last_line_says_why()
+    {
+        var folder = FullFolder();
+        if (folder == null) return; // mounting a small file system needs root; nothing to check without it
+        var log = Path.Combine(_dir, "run.log");
+        var r = ClientProcess.Run(["--headless", "--frames", "30", "--data-dir", folder, "--log", log]);
+
+        Assert.True(r.ExitCode == 1, r.Output);
+        Assert.StartsWith($"[Error] DesktopHost: exit code 1: the data folder '{folder}' is full", LastLine(log), StringComparison.Ordinal);
     }
 
     [Fact]
