@@ -155,8 +155,10 @@ public sealed class ClientSocket
         }
         catch (Exception e)
         {
+            // A close we asked for (Closed, OnDestroy, a newer Connect) ends the read; that is no error.
+            if (!_isConnect || socket != _socket) return;
             L.LogError("ClientSocket.ReceiveSorket: " + e.Message);
-            if (_isConnect && socket == _socket) QueueEvent(2);
+            QueueEvent(2);
         }
     }
 
