@@ -293,7 +293,8 @@ public sealed class ClientSocketTests : IAsyncLifetime
     [Fact]
     public async Task A_smaller_budget_counts_what_waits_and_frees_it_on_delivery()
     {
-        ClientSocket.ReceiveBudgetBytes = 3 * (1000 + ClientSocket.RecordOverhead);
+        // The budget is a setting: "statics" in settings.json or --set on the command line.
+        Assert.True(BuildSettings.SetStatic("ClientSocket.ReceiveBudgetBytes", (3 * (1000 + ClientSocket.RecordOverhead)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         var (listener, accepted) = HostileServer();
         using var _ = listener;
         _client.Connect();

@@ -38,7 +38,7 @@ public sealed class GameServerTests : IAsyncLifetime
         using var slow = await LoginAsync("slow", receiveBuffer: 4096); // logs in, then never reads again
         using var fast = await LoginAsync("fast");
         var stream = fast.GetStream();
-        const int Lines = 300; // about 10 MB of broadcast: more than the slow client's socket buffers and its queue limit
+        const int Lines = 400; // about 13 MB of broadcast: more than the slow client's socket buffers and its queue limit
         var text = new string('x', 32 * 1024);
         var sending = Task.Run(async () =>
         {

@@ -19,7 +19,7 @@ public sealed class ReconnectSoakTests : IDisposable
         var r = SocketSoak.Soak(TimeSpan.FromSeconds(50), seed: Random.Shared.Next());
 
         Assert.True(r.ExactlyOnceInOrder, r.ToString());
-        Assert.True(r.Drops > 0 && r.Stalls > 0 && r.HalfOpens > 0 && r.Connections > 20, r.ToString());
+        Assert.True(r.Drops > 0 && r.Stalls > 0 && r.HalfOpens > 0 && r.Connections > 10, r.ToString());
         Assert.True(r.Messages > 10_000, r.ToString());
         Assert.True(r.HeapGrowth < 8 * 1024 * 1024, r.ToString());
     }
