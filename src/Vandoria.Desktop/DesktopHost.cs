@@ -56,12 +56,13 @@ public sealed class DesktopHost
     /// <summary>
     /// SIGTERM and Ctrl+C end the frame loop the way closing the window does, so preferences are saved, the
     /// connection is closed and the embedded services stop. The embedded web host claims these signals for
-    /// itself, so without this they would stop only it. Outside the frame loop with nothing embedded, and on
-    /// a second signal, the default stays: the process ends at once.
+    /// itself, so without this they would stop only it. Outside the frame loop with nothing embedded the
+    /// default stays (the process ends at once); a second signal ends it at once too.
     /// </summary>
     private void OnStopSignal(PosixSignalContext context, int number)
     {
-        if (_stopSignal != 0 || (!_inFrameLoop && _embedded == null)) return;
+        if (_stopSignal != 0) Environment.Exit(128 + number);
+        if (!_inFrameLoop && _embedded == null) return;
         _stopSignal = number;
         context.Cancel = true;
         // A frame that never returns (a runaway script) must not keep the process alive.

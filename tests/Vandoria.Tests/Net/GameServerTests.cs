@@ -57,7 +57,7 @@ public sealed class GameServerTests : IAsyncLifetime
             Assert.Equal(text + chats, SampleProtocol.Decode(frame.Value.Payload).String(2));
         }
         await sending;
-        Assert.Contains(_log, l => l.StartsWith("GameServer: dropping slow: ", StringComparison.Ordinal));
+        Assert.Single(_log, l => l.StartsWith("GameServer: dropping slow: ", StringComparison.Ordinal));
         Assert.DoesNotContain(_log, l => l.StartsWith("GameServer: dropping fast", StringComparison.Ordinal));
     }
 }

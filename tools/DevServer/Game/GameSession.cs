@@ -20,6 +20,7 @@ internal sealed class GameSession
     private long _downSequence;
     private int _framesRead;
     private volatile bool _silent;
+    private volatile bool _closed;
 
     public GameSession(GameServer server, TcpClient client, int dropAfter, CancellationToken stop)
     {
@@ -193,6 +194,7 @@ internal sealed class GameSession
 
     private void Enqueue(byte[] bytes)
     {
+        if (_closed) return;
         long queued = Interlocked.Add(ref _queuedBytes, bytes.Length);
         if (queued > _server.SessionQueueLimitBytes)
         {
@@ -205,6 +207,7 @@ internal sealed class GameSession
 
     public void Close()
     {
+        _closed = true;
         _outgoing.Writer.TryComplete();
         try { _client.Close(); }
         catch (SocketException) { }
