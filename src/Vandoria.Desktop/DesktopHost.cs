@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kovel;
 using Kovel.Audio;
 using Kovel.Rendering;
@@ -26,10 +27,13 @@ public sealed class DesktopHost
         MainThread.Claim();
         Log.EchoToConsole = true;
         if (_options.LogFile != null) Log.OpenFile(_options.LogFile);
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnStopSignal(c, 15));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnStopSignal(c, 2));
         int code = 1;
         try
         {
             code = RunClient();
+            if (_stopSignal != 0) code = 128 + _stopSignal;
         }
         finally
         {
@@ -69,6 +73,37 @@ public sealed class DesktopHost
     }
 
     private EmbeddedDefault? _embedded;
+    private volatile int _stopSignal; // the number of the SIGTERM or SIGINT that asked the client to quit
+    private volatile bool _inFrameLoop;
+
+    /// <summary>
+    /// SIGTERM and Ctrl+C end the frame loop the way closing the window does, so preferences are saved, the
+    /// connection is closed and the embedded services stop. The embedded web host claims these signals for
+    /// itself, so without this they would stop only it. Outside the frame loop with nothing embedded the
+    /// default stays (the process ends at once); a second signal ends it at once too.
+    /// </summary>
+    private void OnStopSignal(PosixSignalContext context, int number)
+    {
+        if (_stopSignal != 0) Environment.Exit(128 + number);
+        if (!_inFrameLoop && _embedded == null) return;
+        _stopSignal = number;
+        context.Cancel = true;
+        // A frame that never returns (a runaway script) must not keep the process alive.
+        _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
+        {
+            Console.Error.WriteLine($"DesktopHost: still running 5 s after signal {number}; ending now.");
+            Environment.Exit(128 + number);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>True (once the quit callbacks ran) when a signal asked the client to quit.</summary>
+    private bool StopSignalled()
+    {
+        if (_stopSignal == 0) return false;
+        Log.Info($"DesktopHost: {(_stopSignal == 15 ? "SIGTERM" : "SIGINT")} received; quitting");
+        Application.Quit();
+        return true;
+    }
 
     /// <summary>Nothing points elsewhere: serve the sample content from an in-process dev server.</summary>
     private bool WantsEmbeddedDefault =>
@@ -203,8 +238,10 @@ public sealed class DesktopHost
         if (!OpenFirstScene()) return 1;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        _inFrameLoop = true;
         for (int frame = 0; !Engine.QuitRequested; frame++)
         {
+            if (StopSignalled()) break;
             if (_options.Frames > 0 && frame >= _options.Frames) { Application.Quit(); break; }
             double now = clock.Elapsed.TotalSeconds;
             Engine.Step((float)(now - last));
@@ -242,8 +279,10 @@ public sealed class DesktopHost
             bool paused = false;
             var clock = Stopwatch.StartNew();
             double last = 0;
+            _inFrameLoop = true;
             for (int frame = 0; !Engine.QuitRequested; frame++)
             {
+                if (StopSignalled()) break;
                 if (window.ShouldClose || X11ErrorTrap.WindowLost)
                 {
                     if (X11ErrorTrap.WindowLost) Log.Info("DesktopHost: the window was destroyed; quitting");
