@@ -28,7 +28,11 @@ public sealed class Shader : EngineObject
         _keywordGroups = groups;
     }
 
-    internal void Attach(List<SubShader> subShaders) => _subShaders = subShaders;
+    internal void Attach(List<SubShader> subShaders)
+    {
+        _subShaders = subShaders;
+        _supportChecked = false;
+    }
 
     public IReadOnlyList<ShaderProperty> Properties => _properties;
 
@@ -49,11 +53,23 @@ public sealed class Shader : EngineObject
 
     internal static int RenderQueueOf(SubShader s) => s.RenderQueue;
 
-    /// <summary>False when a pass failed to compile on the device.</summary>
+    private bool _supportChecked;
+
+    /// <summary>
+    /// False when a pass failed to compile on the device. The first query builds each pass's default variant,
+    /// so a broken shader answers false before it is ever drawn.
+    /// </summary>
     public bool IsSupported
     {
         get
         {
+            if (!_supportChecked)
+            {
+                _supportChecked = true;
+                foreach (var sub in SubShaders)
+                    foreach (var p in sub.Passes)
+                        Graphics.Device.CompileVariant(p.GetVariant(null));
+            }
             foreach (var sub in SubShaders)
                 foreach (var p in sub.Passes)
                     foreach (var v in p.Variants)
