@@ -115,6 +115,70 @@ public sealed class GlDeviceTests
     }
 
     [GpuFact]
+    public void Mat3_int_vector_and_cube_sampler_uniforms_bind_their_own_kinds()
+    {
+        var t = _gpu.Run(() =>
+        {
+            var shader = Shader.Parse("""
+                @shader Test/Kinds
+                @pass
+                @cull off
+                @vertex
+                out vec2 v_uv;
+                void main() { v_uv = in_Uv0.xy; gl_Position = k_MatrixMVP * vec4(in_Position, 1.0); }
+                @fragment
+                uniform mat3 _Basis;
+                uniform ivec4 _Pick;
+                uniform samplerCube _Sky;
+                in vec2 v_uv;
+                out vec4 o_color;
+                void main()
+                {
+                    if (v_uv.x < 0.33) o_color = vec4(_Basis * vec3(0.0, 1.0, 0.0), 1.0);
+                    else if (v_uv.x < 0.66) o_color = vec4(float(_Pick.y) / 255.0, float(_Pick.w) / 255.0, 0.0, 1.0);
+                    else o_color = vec4(texture(_Sky, vec3(0.0, 0.0, 1.0)).rgb, 1.0);
+                }
+                """);
+            var (_, rt) = MakeCamera(Color.Black);
+            var cube = new Cubemap(2);
+            for (int f = 0; f < 6; f++) cube.Fill((CubemapFace)f, new Color32(255, 0, 0, 255));
+            cube.Fill(CubemapFace.PositiveZ, new Color32(0, 0, 255, 255));
+            cube.Apply();
+            var m = new Material(shader);
+            // Row-vector matrix: row 1 is where (0, 1, 0) goes.
+            m.SetMatrix("_Basis", new Matrix4x4(1, 0, 0, 0, 0.25f, 0.5f, 0.75f, 0, 0, 0, 1, 0, 0, 0, 0, 1));
+            m.SetVector("_Pick", new Vector4(1, 64, 3, 192));
+            m.SetTexture("_Sky", cube);
+            Quad("kinds", Vector3.Zero, m, 4f);
+            return RenderFrame(rt);
+        });
+        AssertColor(C(64, 128, 191), t.GetPixel(8, 32));
+        AssertColor(C(64, 192, 0), t.GetPixel(32, 32));
+        AssertColor(C(0, 0, 255), t.GetPixel(56, 32));
+    }
+
+    [GpuFact]
+    public void A_float_texture_keeps_values_above_one()
+    {
+        var px = _gpu.Run(() =>
+        {
+            var (cam, _) = MakeCamera(Color.Black);
+            var hdr = new RenderTexture(Size, Size, 24, RenderTextureFormat.ARGBHalf);
+            cam.TargetTexture = hdr;
+            var tex = new Texture2D(2, 2, TextureFormat.RGBAFloat) { FilterMode = FilterMode.Point };
+            tex.SetPixels(Enumerable.Repeat(new Color(3f, 0.25f, 0f, 1f), 4).ToArray());
+            tex.Apply();
+            var m = new Material(Sample);
+            m.SetTexture("_MainTex", tex);
+            Quad("hdr", Vector3.Zero, m, 4f);
+            Engine.Step(1f / 60);
+            return Graphics.ReadTextureFloat(hdr).GetPixels()[32 * Size + 32];
+        });
+        Assert.Equal(3f, px.R, 2);
+        Assert.Equal(0.25f, px.G, 2);
+    }
+
+    [GpuFact]
     public void Capabilities_list_what_the_device_builds_and_system_info_reports_them()
     {
         var (caps, viaSystemInfo) = _gpu.Run(() => (Graphics.Capabilities, SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGHalf) && SystemInfo.SupportsImageEffects));

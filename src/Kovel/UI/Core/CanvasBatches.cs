@@ -36,6 +36,9 @@ internal sealed class CanvasBatches
 
     public int VertexCount => _positions.Count;
 
+    /// <summary>The merged mesh (null before the first build with something to draw).</summary>
+    internal Mesh? Mesh => _mesh;
+
     private struct Batch
     {
         public Material Material;
