@@ -42,4 +42,27 @@ public sealed class RenderSampleTests
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
     }
+
+    [GpuFact]
+    public void Canvas_sorting_scene_matches_its_reference()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kovel-canvas-" + Guid.NewGuid().ToString("N"), "shot.png");
+        var image = _gpu.Run(() =>
+        {
+            CanvasSortingScene.Register();
+            Assert.NotNull(SceneManager.LoadScene(CanvasSortingScene.Name));
+            for (int i = 0; i < 2; i++) Engine.Step(1f / 30);
+            _gpu.Window.CaptureNextFrame(path);
+            Engine.Step(1f / 30);
+            return Texture2D.FromImage(File.ReadAllBytes(path));
+        });
+        try
+        {
+            ImageAssert.Matches(image!, "canvas-sorting-scene");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
 }

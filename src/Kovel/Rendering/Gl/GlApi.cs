@@ -79,7 +79,7 @@ internal static unsafe partial class GlApi
     [LibraryImport(Lib, EntryPoint = "glBufferData")] public static partial void BufferData(int target, nint size, void* data, int usage);
     [LibraryImport(Lib, EntryPoint = "glBufferSubData")] public static partial void BufferSubData(int target, nint offset, nint size, void* data);
     [LibraryImport(Lib, EntryPoint = "glDisableVertexAttribArray")] public static partial void DisableVertexAttribArray(uint index);
-    [LibraryImport(Lib, EntryPoint = "glVertexAttrib4f")] public static partial void VertexAttrib4(uint index, float x, float y, float z, float w);
+    [LibraryImport(Lib, EntryPoint = "glVertexAttribDivisor")] public static partial void VertexAttribDivisor(uint index, uint divisor);
     [LibraryImport(Lib, EntryPoint = "glIsTexture")] public static partial byte IsTexture(uint id);
     [LibraryImport(Lib, EntryPoint = "glIsBuffer")] public static partial byte IsBuffer(uint id);
     [LibraryImport(Lib, EntryPoint = "glEnableVertexAttribArray")] public static partial void EnableVertexAttribArray(uint index);

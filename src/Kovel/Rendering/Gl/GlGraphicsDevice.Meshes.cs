@@ -7,7 +7,8 @@ namespace Kovel.Rendering;
 /// Meshes: one buffer per mesh holding only the channels it has, each in its own block (positions, then
 /// normals, ...), so a dynamic mesh re-uploads just the channels that changed. Colours are 8-bit unless a
 /// value leaves 0..1, uvs two floats unless z or w is used, and indices 16-bit when the vertices fit.
-/// Missing channels read constant defaults (normal up, white, uv 0).
+/// Missing channels read one shared element of defaults (normal up, white, uv 0) as a per-instance
+/// attribute: drivers then need no per-draw upload of current-attribute values.
 /// </summary>
 public sealed unsafe partial class GlGraphicsDevice
 {
@@ -15,6 +16,7 @@ public sealed unsafe partial class GlGraphicsDevice
     private static readonly Vector4[] Defaults =
         [default, new(0, 1, 0, 0), new(1, 0, 0, 1), new(1, 1, 1, 1), default, default, default, default];
     private byte[] _scratch = [];
+    private uint _defaultsVbo;
 
     public void UploadMesh(Mesh mesh)
     {
@@ -72,9 +74,17 @@ public sealed unsafe partial class GlGraphicsDevice
             for (uint c = 0; c < Channels; c++)
             {
                 int f = gm.Formats[c];
-                if (f == 0) { DisableVertexAttribArray(c); continue; }
                 EnableVertexAttribArray(c);
+                if (f == 0)
+                {
+                    BindBuffer(ArrayBuffer, DefaultsBuffer());
+                    VertexAttribPointer(c, 4, GlApi.Float, 0, 16, (nint)c * 16);
+                    VertexAttribDivisor(c, 1);
+                    BindBuffer(ArrayBuffer, gm.Vbo);
+                    continue;
+                }
                 VertexAttribPointer(c, Components(f), f == ColorBytes ? UnsignedByte : GlApi.Float, f == ColorBytes ? (byte)1 : (byte)0, ElementSize(f), gm.Offsets[c]);
+                VertexAttribDivisor(c, 0);
             }
             dirty = Mesh.AllChannels;
         }
@@ -194,14 +204,15 @@ public sealed unsafe partial class GlGraphicsDevice
         return bytes;
     }
 
-    /// <summary>The values missing channels read; vertex-array state does not hold them, so they are set again after others touched GL.</summary>
-    private void SetAttributeDefaults()
+    /// <summary>One vec4 per channel: what a mesh without that channel reads for every vertex.</summary>
+    private uint DefaultsBuffer()
     {
-        for (uint c = 1; c < Channels; c++)
-        {
-            var d = Defaults[c];
-            VertexAttrib4(c, d.X, d.Y, d.Z, d.W);
-        }
-        _defaultsSet = true;
+        if (_defaultsVbo != 0) return _defaultsVbo;
+        uint id;
+        GenBuffers(1, &id);
+        _defaultsVbo = id;
+        BindBuffer(ArrayBuffer, id);
+        fixed (Vector4* p = Defaults) BufferData(ArrayBuffer, Channels * 16, p, StaticDraw);
+        return id;
     }
 }

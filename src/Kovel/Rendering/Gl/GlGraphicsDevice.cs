@@ -64,7 +64,6 @@ public sealed unsafe partial class GlGraphicsDevice : IGraphicsDevice
     private readonly GlStateCache _gl = new();
     private readonly ConcurrentQueue<object> _pendingReleases = new();
     private GraphicsCapabilities? _capabilities;
-    private bool _defaultsSet;
     private bool _immediate;
     private Rect? _scissor;
     private int _screenWidth, _screenHeight;
@@ -121,7 +120,6 @@ public sealed unsafe partial class GlGraphicsDevice : IGraphicsDevice
     private void ForgetState()
     {
         _gl.Invalidate();
-        _defaultsSet = false;
     }
 
     public void Present()
@@ -339,7 +337,6 @@ public sealed unsafe partial class GlGraphicsDevice : IGraphicsDevice
         if (_gl.UseProgram(program.Id)) Stats.ProgramSwitches++;
         BindUniforms(program, material, properties, objectToWorld, lightmapIndex, lightmapScaleOffset);
         _gl.BindVertexArray(gm.Vao);
-        if (!_defaultsSet) SetAttributeDefaults();
         DrawElements(Triangles, count, gm.IndexSize == 2 ? UnsignedShort : UnsignedInt, gm.SubOffsets[subMesh] * gm.IndexSize);
         CheckGl("DrawMesh");
         Stats.DrawCalls++;
