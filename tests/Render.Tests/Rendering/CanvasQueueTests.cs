@@ -61,6 +61,31 @@ public sealed class CanvasQueueTests
         AssertColor(C(r2, g2, b2), right);
     }
 
+    [GpuTheory]
+    [InlineData(true, 0, 0, 255)]
+    [InlineData(false, 0, 255, 0)]
+    public void A_nested_canvas_that_overrides_sorting_is_its_own_queue_entry(bool overrideSorting, int r, int g, int b)
+    {
+        var px = _gpu.Run(() =>
+        {
+            var (cam, rt) = MakeCamera(Color.Black);
+            var root = CameraCanvas(cam, 0, new Rect(0, 0, Size, Size), new Color(1, 0, 0));
+            var nestedGo = new GameObject("nested");
+            nestedGo.AddComponent<RectTransform>().SetParent(root.Transform, false);
+            var nested = nestedGo.AddComponent<Canvas>();
+            nested.OverrideSorting = overrideSorting;
+            nested.SortingOrder = 2;
+            var nrt = nested.RectTransform;
+            nrt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            Panel(nested, new Rect(0, 0, Size, Size), new Color(0, 0, 1));
+            // Order 1: above the root canvas (and the nested one drawing inline with it), below an overriding one.
+            Quad("effect", Vector3.Zero, Glass(new Color(0, 1, 0, 1))).SortingOrder = 1;
+            RenderFrame(rt);
+            return RenderFrame(rt).GetPixel(32, 32);
+        });
+        AssertColor(C(r, g, b), px);
+    }
+
     [GpuFact]
     public void A_world_space_canvas_behind_a_cube_is_hidden_by_it()
     {
