@@ -35,7 +35,7 @@ internal static unsafe partial class GlApi
     public const int UnsignedShort = 0x1403, Rgba32F = 0x8814, TextureCubeMap = 0x8513, TextureCubeMapPositiveX = 0x8515;
     public const int IntVec2 = 0x8B53, IntVec3 = 0x8B54, IntVec4 = 0x8B55, BoolVec2 = 0x8B57, BoolVec3 = 0x8B58, BoolVec4 = 0x8B59, FloatMat2 = 0x8B5A, FloatMat3 = 0x8B5B;
     public const int TextureSwizzleRgba = 0x8E46, Rgb8 = 0x8051, TextureWrapR = 0x8072;
-    public const int MaxTextureSize = 0x0D33, MaxSamples = 0x8D57, Viewport_ = 0x0BA2;
+    public const int MaxTextureSize = 0x0D33, MaxSamples = 0x8D57, ViewportBinding = 0x0BA2;
 
     [LibraryImport(Lib, EntryPoint = "glEnable")] public static partial void Enable(int cap);
     [LibraryImport(Lib, EntryPoint = "glDisable")] public static partial void Disable(int cap);
@@ -81,7 +81,6 @@ internal static unsafe partial class GlApi
     [LibraryImport(Lib, EntryPoint = "glDisableVertexAttribArray")] public static partial void DisableVertexAttribArray(uint index);
     [LibraryImport(Lib, EntryPoint = "glVertexAttribDivisor")] public static partial void VertexAttribDivisor(uint index, uint divisor);
     [LibraryImport(Lib, EntryPoint = "glIsTexture")] public static partial byte IsTexture(uint id);
-    [LibraryImport(Lib, EntryPoint = "glIsBuffer")] public static partial byte IsBuffer(uint id);
     [LibraryImport(Lib, EntryPoint = "glEnableVertexAttribArray")] public static partial void EnableVertexAttribArray(uint index);
     [LibraryImport(Lib, EntryPoint = "glVertexAttribPointer")] public static partial void VertexAttribPointer(uint index, int size, int type, byte normalized, int stride, nint offset);
     [LibraryImport(Lib, EntryPoint = "glDrawElements")] public static partial void DrawElements(int mode, int count, int type, nint offset);
