@@ -44,10 +44,11 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>Set by hand, it moves <see cref="Version"/> (renderers cache their world bounds by it) but uploads nothing.</summary>
     public Bounds Bounds
     {
         get => _bounds;
-        set => _bounds = value;
+        set { _bounds = value; Changed(0); }
     }
 
     public void MarkDynamic() => IsDynamic = true;
@@ -60,6 +61,7 @@ public sealed class Mesh : EngineObject
         get => (Vector3[])Readable(_vertices).Clone();
         set
         {
+            int before = _vertices.Length;
             _vertices = (Vector3[])(value ?? []).Clone();
             // Channels of another length no longer describe these vertices.
             int n = _vertices.Length;
@@ -72,7 +74,8 @@ public sealed class Mesh : EngineObject
             for (int s = 0; s < _subMeshes.Count; s++)
                 foreach (int i in _subMeshes[s])
                     if (i >= n) { _subMeshes[s] = []; break; }
-            Changed();
+            // Same count: the other channels and the indices still hold, only positions go to the device again.
+            Changed(n == before ? ChannelPosition : AllChannels);
             RecalculateBounds();
         }
     }
@@ -199,7 +202,8 @@ public sealed class Mesh : EngineObject
         if (_vertices.Length == 0) { _bounds = default; return; }
         Vector3 min = _vertices[0], max = _vertices[0];
         foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        _bounds = Bounds.FromMinMax(min, max);
+        var b = Bounds.FromMinMax(min, max);
+        if (b.Center != _bounds.Center || b.Extents != _bounds.Extents) { _bounds = b; Changed(0); }
     }
 
     /// <summary>Smooth normals weighted by triangle area, over every sub-mesh.</summary>

@@ -235,8 +235,13 @@ public sealed class GlDeviceTests
             long vb = Graphics.Device.Stats.VertexBytesUploaded, ib = Graphics.Device.Stats.IndexBytesUploaded;
             ui.Colors32 = [new(1, 2, 3, 4), new(5, 6, 7, 8), new(9, 10, 11, 12)];
             ui.UploadMeshData(false);
+            long colorBytes = Graphics.Device.Stats.VertexBytesUploaded - vb;
+            // Moved vertices of the same count: positions only.
+            vb = Graphics.Device.Stats.VertexBytesUploaded;
+            ui.Vertices = [new(0, 0, 1), new(1, 0, 1), new(0, 1, 1)];
+            ui.UploadMeshData(false);
             return (Gl.VertexBytes(plain), Gl.IndexBytes(plain), Gl.VertexBytes(ui), Gl.IndexBytes(big),
-                Graphics.Device.Stats.VertexBytesUploaded - vb, Graphics.Device.Stats.IndexBytesUploaded - ib);
+                colorBytes, Graphics.Device.Stats.IndexBytesUploaded - ib, Graphics.Device.Stats.VertexBytesUploaded - vb);
         });
         Assert.Equal(12, r.Item1);
         Assert.Equal(2, r.Item2);
@@ -244,6 +249,7 @@ public sealed class GlDeviceTests
         Assert.Equal(4, r.Item4);
         Assert.Equal(3 * 4, r.Item5);
         Assert.Equal(0, r.Item6);
+        Assert.Equal(3 * 12, r.Item7);
     }
 
     [GpuFact]
