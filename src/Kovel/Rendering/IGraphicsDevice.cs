@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Kovel.Rendering;
 
 /// <summary>
-/// What the engine asks of a graphics backend. One device per process, used from the main thread only.
+/// What the engine asks of a graphics backend. One device per process, used from the main thread only; the
+/// release calls may come from any thread (a GPU device queues them to its own thread).
 /// Pixel rectangles have their origin at the lower-left; read-back rows come bottom row first.
 /// </summary>
 public interface IGraphicsDevice : IDisposable

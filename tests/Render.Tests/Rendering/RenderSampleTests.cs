@@ -65,4 +65,29 @@ public sealed class RenderSampleTests
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
     }
+
+    [GpuFact]
+    public void Sample_scenes_raise_no_gl_errors()
+    {
+#if DEBUG
+        var errors = _gpu.Run(() =>
+        {
+            var found = new List<string>();
+            LogMessageHandler watch = (message, _, type) => { if (type == LogType.Error && message.Contains("GlGraphicsDevice", StringComparison.Ordinal)) found.Add(message); };
+            Log.MessageReceived += watch;
+            try
+            {
+                foreach (var name in new[] { RenderSampleScene.Name, CanvasSortingScene.Name })
+                {
+                    SampleSceneList.RegisterAll();
+                    Assert.NotNull(SceneManager.LoadScene(name));
+                    for (int i = 0; i < 3; i++) Engine.Step(1f / 30);
+                }
+            }
+            finally { Log.MessageReceived -= watch; }
+            return found;
+        });
+        Assert.Empty(errors);
+#endif
+    }
 }
