@@ -4,8 +4,9 @@ using static Kovel.Rendering.GlApi;
 namespace Kovel.Rendering;
 
 /// <summary>
-/// Meshes: one buffer per mesh holding only the channels it has, each in its own block (positions, then
-/// normals, ...), so a dynamic mesh re-uploads just the channels that changed. Colours are 8-bit unless a
+/// Meshes: one buffer per mesh holding only the channels it has. A static mesh interleaves them (the layout
+/// vertex fetch likes best); a dynamic one keeps each channel in its own block (positions, then normals, ...)
+/// with room to grow, so it re-uploads in place just the channels that changed. Colours are 8-bit unless a
 /// value leaves 0..1, uvs two floats unless z or w is used, and indices 16-bit when the vertices fit.
 /// Missing channels read one shared element of defaults (normal up, white, uv 0) as a per-instance
 /// attribute: drivers then need no per-draw upload of current-attribute values.
@@ -15,7 +16,7 @@ public sealed unsafe partial class GlGraphicsDevice
     private const int Channels = 8;
     private static readonly Vector4[] Defaults =
         [default, new(0, 1, 0, 0), new(1, 0, 0, 1), new(1, 1, 1, 1), default, default, default, default];
-    private byte[] _scratch = [];
+    private byte[] _scratch = [], _interleaved = [];
     private uint _defaultsVbo;
 
     public void UploadMesh(Mesh mesh)
@@ -61,11 +62,12 @@ public sealed unsafe partial class GlGraphicsDevice
             formats.CopyTo(gm.Formats);
             gm.VertexCount = n;
             gm.Capacity = capacity;
+            gm.Interleaved = !mesh.IsDynamic;
             int offset = 0, stride = 0;
             for (int c = 0; c < Channels; c++)
             {
                 int size = ElementSize(gm.Formats[c]);
-                gm.Offsets[c] = offset;
+                gm.Offsets[c] = gm.Interleaved ? stride : offset;
                 offset += size * capacity;
                 stride += size;
             }
@@ -83,11 +85,21 @@ public sealed unsafe partial class GlGraphicsDevice
                     BindBuffer(ArrayBuffer, gm.Vbo);
                     continue;
                 }
-                VertexAttribPointer(c, Components(f), f == ColorBytes ? UnsignedByte : GlApi.Float, f == ColorBytes ? (byte)1 : (byte)0, ElementSize(f), gm.Offsets[c]);
+                VertexAttribPointer(c, Components(f), f == ColorBytes ? UnsignedByte : GlApi.Float, f == ColorBytes ? (byte)1 : (byte)0, gm.Interleaved ? stride : ElementSize(f), gm.Offsets[c]);
                 VertexAttribDivisor(c, 0);
             }
             dirty = Mesh.AllChannels;
         }
+        if (gm.Interleaved) UploadInterleaved(mesh, gm, dirty);
+        else UploadChannels(mesh, gm, dirty);
+        if ((dirty & Mesh.ChannelIndices) != 0 || relayout) UploadIndices(mesh, gm);
+        CheckGl("EnsureMesh");
+        return gm;
+    }
+
+    /// <summary>A dynamic mesh: each changed channel goes into its own block, in place.</summary>
+    private void UploadChannels(Mesh mesh, GlMesh gm, int dirty)
+    {
         for (int c = 0; c < Channels; c++)
         {
             int bit = c == 0 ? Mesh.ChannelPosition : c == 1 ? Mesh.ChannelNormal : c == 2 ? Mesh.ChannelTangent : c == 3 ? Mesh.ChannelColor : Mesh.ChannelUv0 << (c - 4);
@@ -96,9 +108,25 @@ public sealed unsafe partial class GlGraphicsDevice
             fixed (byte* p = _scratch) BufferSubData(ArrayBuffer, gm.Offsets[c], bytes, p);
             Stats.VertexBytesUploaded += bytes;
         }
-        if ((dirty & Mesh.ChannelIndices) != 0 || relayout) UploadIndices(mesh, gm);
-        CheckGl("EnsureMesh");
-        return gm;
+    }
+
+    /// <summary>Any change of a static mesh re-packs all of its vertices.</summary>
+    private void UploadInterleaved(Mesh mesh, GlMesh gm, int dirty)
+    {
+        if ((dirty & ~Mesh.ChannelIndices) == 0) return;
+        int n = mesh.VertexCount, stride = gm.Stride, total = n * stride;
+        if (_interleaved.Length < total) _interleaved = new byte[Math.Max(total, _interleaved.Length * 2)];
+        for (int c = 0; c < Channels; c++)
+        {
+            int f = gm.Formats[c];
+            if (f == 0) continue;
+            int size = ElementSize(f);
+            Pack(mesh, c, f);
+            int at = gm.Offsets[c];
+            for (int i = 0; i < n; i++) Buffer.BlockCopy(_scratch, i * size, _interleaved, i * stride + at, size);
+        }
+        fixed (byte* p = _interleaved) BufferSubData(ArrayBuffer, 0, total, p);
+        Stats.VertexBytesUploaded += total;
     }
 
     private void UploadIndices(Mesh mesh, GlMesh gm)

@@ -7,6 +7,8 @@ internal sealed class GlMesh
     /// <summary>Per channel: format (0 = absent) and byte offset of its block.</summary>
     public int[] Formats = new int[8], Offsets = new int[8];
     public int VertexCount = -1, Capacity, Stride;
+    /// <summary>Channels interleaved per vertex (static meshes) rather than in blocks (dynamic ones).</summary>
+    public bool Interleaved;
     public int IndexSize = 4, IndexCapacity;
     /// <summary>Per sub-mesh: first index and index count.</summary>
     public int[] SubOffsets = [], Counts = [];
