@@ -65,10 +65,16 @@ public sealed class Shader : EngineObject
         {
             if (!_supportChecked)
             {
-                _supportChecked = true;
+                // Settled once every default variant was built or refused (a device asked off its thread builds nothing).
+                bool settled = true;
                 foreach (var sub in SubShaders)
                     foreach (var p in sub.Passes)
-                        Graphics.Device.CompileVariant(p.GetVariant(null));
+                    {
+                        var v = p.GetVariant(null);
+                        Graphics.Device.CompileVariant(v);
+                        settled &= v.DeviceHandle != null || v.Error != null;
+                    }
+                _supportChecked = settled;
             }
             foreach (var sub in SubShaders)
                 foreach (var p in sub.Passes)

@@ -179,6 +179,31 @@ public sealed class GlDeviceTests
     }
 
     [GpuFact]
+    public void A_mesh_without_colours_or_tangents_reads_their_defaults()
+    {
+        var px = _gpu.Run(() =>
+        {
+            var shader = Shader.Parse("""
+                @shader Test/Defaults
+                @pass
+                @cull off
+                @vertex
+                out vec4 v_color;
+                void main() { v_color = vec4(in_Color.rgb * 0.5 + in_Tangent.xyz * 0.25, 1.0); gl_Position = k_MatrixMVP * vec4(in_Position, 1.0); }
+                @fragment
+                in vec4 v_color;
+                out vec4 o_color;
+                void main() { o_color = v_color; }
+                """);
+            var (_, rt) = MakeCamera(Color.Black);
+            Quad("plain", Vector3.Zero, new Material(shader), 4f);
+            return RenderFrame(rt).GetPixel(32, 32);
+        });
+        // White times 0.5 plus tangent (1, 0, 0) times 0.25.
+        AssertColor(C(191, 128, 128), px);
+    }
+
+    [GpuFact]
     public void Capabilities_list_what_the_device_builds_and_system_info_reports_them()
     {
         var (caps, viaSystemInfo) = _gpu.Run(() => (Graphics.Capabilities, SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGHalf) && SystemInfo.SupportsImageEffects));

@@ -9,9 +9,10 @@ public sealed unsafe partial class GlGraphicsDevice
 {
     private const int MaxArrayFloats = 1024;
 
+    /// <summary>Off the owner thread nothing is compiled: the answer is what is known so far.</summary>
     public bool CompileVariant(ShaderVariant variant)
     {
-        CheckThread();
+        if (Environment.CurrentManagedThreadId != _ownerThread) return variant.Error == null;
         FlushImmediate();
         return EnsureProgram(variant) != null;
     }
