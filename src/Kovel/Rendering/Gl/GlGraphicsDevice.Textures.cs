@@ -8,9 +8,9 @@ public sealed unsafe partial class GlGraphicsDevice
     /// <summary>Uploads and sampler changes bind here, so the units draws use keep their cached bindings.</summary>
     private const int UploadUnit = 31;
 
-    private static Cubemap? _defaultCube;
+    private Cubemap? _defaultCube;
 
-    private static Cubemap DefaultCube
+    private Cubemap DefaultCube
     {
         get
         {
