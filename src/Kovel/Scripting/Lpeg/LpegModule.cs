@@ -387,9 +387,14 @@ public static unsafe class LpegModule
 
     private static int MakeRuleReference(IntPtr L)
     {
-        object key = GrammarBuilder.RuleKey(L, 1) ?? throw new LpegException(
-            $"bad argument #1 to 'V' (rule name must be a string or a number, got {ArgTypeName(L, 1)})");
-        return NewPattern(L, new PatternNode(NodeKind.OpenCall) { RuleKey = key }, 0);
+        if (lua_type(L, 1) is TNil or TNone)
+        {
+            throw new LpegException("bad argument #1 to 'V' (non-nil value expected)");
+        }
+        object key = GrammarBuilder.RuleKey(L, 1);
+        // A name that is a table, function or other object is known by identity; the pattern keeps it alive.
+        int table = key is LuaIdentity ? ConstantsWith(L, 0, 1, out _) : 0;
+        return NewPattern(L, new PatternNode(NodeKind.OpenCall) { RuleKey = key }, table);
     }
 
     private static int MakeConstants(IntPtr L)
@@ -420,8 +425,11 @@ public static unsafe class LpegModule
 
     private static int MakeGroup(IntPtr L)
     {
+        // Read before the pattern's constant table lands on the stack at index 2.
+        bool named = lua_type(L, 2) is not (TNil or TNone);
+        lua_settop(L, 2);
         PatternNode p = ToPattern(L, 1, "Cg", 1, out int constants);
-        if (lua_type(L, 2) is TNil or TNone)
+        if (!named)
         {
             return NewPattern(L, PatternBuilder.Capture(CaptureKind.Group, p), constants);
         }
@@ -441,6 +449,7 @@ public static unsafe class LpegModule
 
     private static int WithFunction(IntPtr L, string function, bool matchTime)
     {
+        lua_settop(L, 2);
         PatternNode p = ToPattern(L, 1, function, 1, out int constants);
         if (lua_type(L, 2) != TFunction)
         {
@@ -472,6 +481,7 @@ public static unsafe class LpegModule
 
     private static int MakeReplacement(IntPtr L)
     {
+        lua_settop(L, 2);
         PatternNode p = ToPattern(L, 1, "div", 1, out int constants);
         switch (lua_type(L, 2))
         {

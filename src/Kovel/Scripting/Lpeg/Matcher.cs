@@ -320,6 +320,12 @@ internal sealed unsafe class Matcher
         {
             n += PushCapture(ref ci);
         }
+        if (n == 0)
+        {
+            // No values inside: the function gets the text the pattern matched.
+            PushSubject(caps[open].Position, i);
+            n = 1;
+        }
         ProtectedCall(n + 2, MultRet);
         int results = lua_gettop(L) - top0;
         if (results == 0 || lua_toboolean(L, top0 + 1) == 0)
@@ -788,7 +794,7 @@ internal sealed unsafe class Matcher
                 }
                 if (d > count)
                 {
-                    throw new LpegException($"invalid capture index (%{d} in replacement string)");
+                    throw new LpegException($"invalid capture index ({d})");
                 }
                 int top0 = lua_gettop(L);
                 int at = nested[d];

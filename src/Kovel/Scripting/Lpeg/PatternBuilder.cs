@@ -143,14 +143,10 @@ internal static class PatternBuilder
 
     public static PatternNode Behind(PatternNode p)
     {
-        if (p.HasOpenCalls)
-        {
-            throw new LpegException("pattern for look-behind has open rule references");
-        }
-        int len = FixedLength(p);
+        int len = p.HasOpenCalls ? -1 : FixedLength(p);
         if (len < 0)
         {
-            throw new LpegException("pattern may not have fixed length");
+            throw new LpegException("bad argument #1 to 'B' (pattern may not have fixed length)");
         }
         return new PatternNode(NodeKind.Behind, p) { N = len };
     }
@@ -336,7 +332,15 @@ internal static class PatternBuilder
         return new PatternNode(NodeKind.Grammar) { Grammar = rules, HasCaptures = caps };
     }
 
-    public static string RuleName(object key) => key is string s ? s : Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture)!;
+    /// <summary>A rule name as messages show it: strings and numbers as text, other values by their type.</summary>
+    public static string RuleName(object key) => key switch
+    {
+        string s => s,
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        bool => "(a boolean)",
+        LuaIdentity id => "(a " + id.TypeName + ")",
+        _ => Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture)!,
+    };
 
     private static PatternNode Resolve(PatternNode p, GrammarRules rules, Dictionary<object, int> index)
     {
@@ -448,7 +452,7 @@ internal static class PatternBuilder
         }
         if (p.Kind == NodeKind.Rep && Nullable(p.A!))
         {
-            throw new LpegException($"loop body may accept empty string (in rule '{RuleName(rules.Keys[rule])}')");
+            throw new LpegException($"empty loop in rule '{RuleName(rules.Keys[rule])}'");
         }
         if (p.Kind is NodeKind.Grammar or NodeKind.Call)
         {
