@@ -55,7 +55,7 @@ public static unsafe class LpegModule
 
     private static long nextSlot;
 
-    /// <summary>Installs <c>package.preload["lpeg"]</c> in the given state.</summary>
+    /// <summary>Installs <c>package.preload["lpeg"]</c> and <c>package.preload["re"]</c> in the given state.</summary>
     public static void Register(Lua state)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -97,6 +97,12 @@ public static unsafe class LpegModule
                 throw new InvalidOperationException("LpegModule.Register: wrapper failed: " + state.ToString(-1));
             }
             state.SetField(preload, "lpeg");
+            // "re" is written on lpeg and comes with it, as scripts expect.
+            if (state.LoadBuffer(Encoding.UTF8.GetBytes(ReSource.Source), "=re") != LuaStatus.OK)
+            {
+                throw new InvalidOperationException("LpegModule.Register: re did not load: " + state.ToString(-1));
+            }
+            state.SetField(preload, "re");
         }
         finally
         {

@@ -60,7 +60,8 @@ return function()
   mt.__div = wrap(raw.div)
   mt.__len = wrap(raw.ahead)
   mt.__unm = wrap(raw.negate)
-  mt.__tostring = function(p) return "lpeg-pattern" end
+  local format = string.format
+  mt.__tostring = function(p) return format("lpeg-pattern: %p", p) end
   return lpeg
 end
 """;

@@ -43,7 +43,17 @@ local function all(...)
   for i = 1, select("#", ...) do t[i] = show((select(i, ...))) end
   return "(" .. table.concat(t, ", ") .. ")"
 end
-local env = setmetatable({ lpeg = lpeg, re = re, show = show, all = all }, { __index = _ENV })
+-- Positions inside the modules' own chunks differ by construction; those in the case stay.
+local function strip(e)
+  if type(e) ~= "string" then return show(e) end
+  return (e:gsub("^([^\n]-):%d+: ", function(chunk) if chunk == "case" then return nil end return "" end))
+end
+local function err(f, ...)
+  local ok, e = pcall(f, ...)
+  if ok then return "no error" end
+  return strip(e)
+end
+local env = setmetatable({ lpeg = lpeg, re = re, show = show, all = all, err = err }, { __index = _ENV })
 for _, k in ipairs { "P", "S", "R", "V", "B", "C", "Cc", "Cp", "Ct", "Cs", "Cg", "Cb", "Cf", "Cmt", "Carg", "match" } do
   env[k] = lpeg[k]
 end
@@ -57,7 +67,7 @@ for i, src in ipairs(CASES) do
   else
     local res = table.pack(pcall(f))
     if res[1] then r = res[2]
-    else r = "error: " .. (type(res[2]) == "string" and res[2] or show(res[2])) end
+    else r = "error: " .. strip(res[2]) end
   end
   out[i] = (r:gsub("\\", "\\\\"):gsub("\n", "\\n"))
 end
