@@ -34,6 +34,7 @@ internal sealed unsafe class Matcher
     private int argBase;
     private int argCount;
     private int indexerIndex;
+    private int reservedTop;
 
     private struct Backtrack
     {
@@ -88,6 +89,7 @@ internal sealed unsafe class Matcher
         argCount = args;
         indexerIndex = indexerIdx;
         capTop = 0;
+        reservedTop = 0;
     }
 
     /// <summary>Runs the program from position start; returns the end position or -1 when the subject does not match.</summary>
@@ -378,12 +380,20 @@ internal sealed unsafe class Matcher
         return true;
     }
 
+    // lua_checkstack may allocate, so it costs a GC transition: reserve in steps and check the top against
+    // the reservation, which holds for the rest of this call (the stack never shrinks below a frame's reserve).
     private void EnsureStack(int n)
     {
-        if (lua_checkstack(L, n) == 0)
+        int top = lua_gettop(L);
+        if (top + n <= reservedTop)
+        {
+            return;
+        }
+        if (lua_checkstack(L, n + 64) == 0)
         {
             throw new LpegException("too many captures (Lua stack is full)");
         }
+        reservedTop = top + n + 64;
     }
 
     private void ProtectedCall(int nargs, int nresults)

@@ -155,35 +155,66 @@ internal static class PatternBuilder
         new(NodeKind.Capture, p) { Capture = kind, Key = key };
 
     /// <summary>
-    /// The bytes a match of p can start with, or null when unknown or when p may succeed without
-    /// consuming input: p fails whenever the current byte is outside the returned set.
+    /// The bytes a match of p can start with, or null when p may succeed without consuming input:
+    /// p fails whenever the current byte is outside the returned set (or the subject has ended).
     /// </summary>
     public static ulong[]? FirstBytes(PatternNode p)
+    {
+        var bits = new ulong[4];
+        return Starts(p, bits) ? null : bits;
+    }
+
+    private static readonly ulong[] AllBytes = [ulong.MaxValue, ulong.MaxValue, ulong.MaxValue, ulong.MaxValue];
+
+    // Adds the bytes a consuming match of p can start with; returns whether p may also succeed without consuming.
+    private static bool Starts(PatternNode p, ulong[] into)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
         {
+            case NodeKind.True:
+            case NodeKind.Not:
+            case NodeKind.And:
+            case NodeKind.Behind:
+                return true;
+            case NodeKind.False:
+                return false;
             case NodeKind.Char:
             case NodeKind.Set:
-            case NodeKind.False:
-                return AsSet(p);
+                Union(into, AsSet(p)!);
+                return false;
             case NodeKind.Any:
-                return p.N >= 1 ? AsSet(Any(1)) : null;
+                Union(into, AllBytes);
+                return false;
             case NodeKind.Literal:
-                return AsSet(Char(p.Literal![0]));
+                into[p.Literal![0] >> 6] |= 1UL << (p.Literal[0] & 63);
+                return false;
             case NodeKind.Seq:
-                return Nullable(p.A!) ? null : FirstBytes(p.A!);
+                return Starts(p.A!, into) && Starts(p.B!, into);
             case NodeKind.Choice:
                 {
-                    ulong[]? a = FirstBytes(p.A!);
-                    ulong[]? b = a == null ? null : FirstBytes(p.B!);
-                    return b == null ? null : [a![0] | b[0], a[1] | b[1], a[2] | b[2], a[3] | b[3]];
+                    bool a = Starts(p.A!, into);
+                    return Starts(p.B!, into) || a;
                 }
+            case NodeKind.Rep:
+                Starts(p.A!, into);
+                return true;
             case NodeKind.Capture:
-            case NodeKind.RunTime:
-                return FirstBytes(p.A!);
+                return Starts(p.A!, into);
+            case NodeKind.Grammar:
+                return Starts(p.Grammar!.Bodies[p.Grammar.Start], into);
             default:
-                return null;
+                // Rule calls (which may recurse) and match-time functions (which may move anywhere): unknown.
+                Union(into, AllBytes);
+                return true;
+        }
+    }
+
+    private static void Union(ulong[] into, ulong[] bits)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            into[k] |= bits[k];
         }
     }
 
