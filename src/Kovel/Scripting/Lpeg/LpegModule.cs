@@ -72,22 +72,25 @@ public static unsafe class LpegModule
             {
                 throw new InvalidOperationException("LpegModule.Register: wrapper did not load: " + state.ToString(-1));
             }
+            // Every function holds the metatable as upvalue 1: telling a pattern apart costs no registry look-up.
             state.NewMetaTable(MetatableName);
-            state.PushCFunction(CollectFunction);
-            state.SetField(-2, "__gc");
             int metatable = state.GetTop();
+            state.PushCopy(metatable);
+            state.PushCClosure(CollectFunction, 1);
+            state.SetField(metatable, "__gc");
             state.CreateTable(0, Functions.Length + 1);
             foreach ((string name, LuaFunction function) in Functions)
             {
-                state.PushCFunction(function);
+                state.PushCopy(metatable);
+                state.PushCClosure(function, 1);
                 state.SetField(-2, name);
             }
+            state.PushCopy(metatable);
             // Table look-ups of `patt / table` run through this when the table has a metatable.
             if (state.LoadString("local t, k = ... return t[k]", "=lpeg.index") != LuaStatus.OK)
             {
                 throw new InvalidOperationException("LpegModule.Register: index helper did not load");
             }
-            state.PushCopy(metatable);
             state.PushCClosure(MatchFunction, 2);
             state.SetField(-2, "match");
             state.PushCopy(metatable);
@@ -141,30 +144,29 @@ public static unsafe class LpegModule
 
     private static long NewSlot() => Interlocked.Increment(ref nextSlot);
 
-    internal static Pattern? ReadPattern(IntPtr L, int idx)
+    /// <summary>The module's metatable, upvalue 1 of every module function.</summary>
+    private const int MetatableUpvalue = RegistryIndex - 1;
+
+    internal static PatternNode? ReadPattern(IntPtr L, int idx)
     {
-        IntPtr ud;
-        fixed (byte* name = "lpeg-pattern\0"u8)
-        {
-            ud = luaL_testudata(L, idx, name);
-        }
-        if (ud == IntPtr.Zero)
+        if (lua_type(L, idx) != TUserData || lua_getmetatable(L, idx) == 0)
         {
             return null;
         }
-        return FromBlock(L, idx, ud);
+        bool ours = lua_rawequal(L, -1, MetatableUpvalue) != 0;
+        lua_settop(L, -2);
+        return ours ? FromBlock(L, idx, lua_touserdata(L, idx)) : null;
     }
 
     // The metatable alone does not prove the block is ours (the debug library can set it on any userdata),
     // so the block also carries its size and a marker before the handle is trusted.
-    private static Pattern? FromBlock(IntPtr L, int idx, IntPtr ud)
+    private static PatternNode? FromBlock(IntPtr L, int idx, IntPtr ud)
     {
         if (lua_rawlen(L, idx) != BlockSize || ((long*)ud)[0] != BlockMarker)
         {
             return null;
         }
-        IntPtr handle = ((IntPtr*)ud)[1];
-        return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as Pattern;
+        return PatternSlots.Get(((long*)ud)[1]);
     }
 
     private static int NewPattern(IntPtr L, PatternNode tree, int constants)
@@ -172,11 +174,8 @@ public static unsafe class LpegModule
         lua_checkstack(L, 4);
         IntPtr ud = lua_newuserdatauv(L, BlockSize, 1);
         ((long*)ud)[0] = BlockMarker;
-        ((IntPtr*)ud)[1] = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree)));
-        fixed (byte* name = "lpeg-pattern\0"u8)
-        {
-            lua_getfield(L, RegistryIndex, name);
-        }
+        ((long*)ud)[1] = PatternSlots.Add(tree);
+        lua_pushvalue(L, MetatableUpvalue);
         lua_setmetatable(L, -2);
         if (constants != 0)
         {
@@ -188,17 +187,13 @@ public static unsafe class LpegModule
 
     private static int Collect(IntPtr L)
     {
-        IntPtr ud;
-        fixed (byte* name = "lpeg-pattern\0"u8)
-        {
-            ud = luaL_testudata(L, 1, name);
-        }
         try
         {
-            if (ud != IntPtr.Zero && FromBlock(L, 1, ud) != null)
+            if (ReadPattern(L, 1) != null)
             {
-                GCHandle.FromIntPtr(((IntPtr*)ud)[1]).Free();
-                ((IntPtr*)ud)[1] = IntPtr.Zero;
+                long* block = (long*)lua_touserdata(L, 1);
+                PatternSlots.Remove(block[1]);
+                block[1] = 0;
             }
         }
         catch (Exception)
@@ -249,7 +244,7 @@ public static unsafe class LpegModule
                 }
             case TUserData:
                 {
-                    Pattern? p = ReadPattern(L, idx);
+                    PatternNode? p = ReadPattern(L, idx);
                     if (p != null)
                     {
                         if (lua_getiuservalue(L, idx, 1) == TTable)
@@ -260,7 +255,7 @@ public static unsafe class LpegModule
                         {
                             lua_settop(L, -2);
                         }
-                        return p.Tree;
+                        return p;
                     }
                     break;
                 }
@@ -559,13 +554,13 @@ public static unsafe class LpegModule
         try
         {
             int n = lua_gettop(L);
-            Pattern pattern;
+            PatternNode pattern;
             int constants = 0;
-            Pattern? given = null;
+            PatternNode? given = null;
             if (lua_type(L, 1) == TUserData && lua_getmetatable(L, 1) != 0)
             {
                 // Compared against the metatable kept as an upvalue: cheaper than a registry look-up per match.
-                bool ours = lua_rawequal(L, -1, RegistryIndex - 2) != 0;
+                bool ours = lua_rawequal(L, -1, MetatableUpvalue) != 0;
                 lua_settop(L, -2);
                 given = ours ? FromBlock(L, 1, lua_touserdata(L, 1)) : null;
             }
@@ -583,7 +578,7 @@ public static unsafe class LpegModule
             }
             else
             {
-                pattern = new Pattern(ToPattern(L, 1, "match", 1, out constants));
+                pattern = ToPattern(L, 1, "match", 1, out constants);
             }
             if (n < 2 || lua_type(L, 2) is not (TString or TNumber))
             {
@@ -609,7 +604,7 @@ public static unsafe class LpegModule
             Matcher m = Matcher.Rent();
             try
             {
-                m.Bind(L, s, length, 2, constants, errorSlot, dynamicSlot, 4, Math.Max(0, n - 3), RegistryIndex - 1);
+                m.Bind(L, s, length, 2, constants, errorSlot, dynamicSlot, 4, Math.Max(0, n - 3), RegistryIndex - 2);
                 int end = m.Run(program, start);
                 lua_pushboolean(L, 1);
                 if (end < 0)

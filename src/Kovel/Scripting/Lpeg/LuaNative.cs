@@ -61,7 +61,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
-    [LibraryImport(Lib)] public static partial IntPtr luaL_testudata(IntPtr L, int idx, byte* tname);
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {

@@ -13,12 +13,13 @@ internal static class PatternBuilder
     {
         int count = 0;
         int last = 0;
-        for (int c = 0; c < 256; c++)
+        for (int k = 0; k < 4; k++)
         {
-            if (InSet(bits, c))
+            int n = System.Numerics.BitOperations.PopCount(bits[k]);
+            if (n > 0)
             {
-                count++;
-                last = c;
+                count += n;
+                last = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits[k]);
             }
         }
         if (count == 0)
@@ -351,9 +352,11 @@ internal static class PatternBuilder
             resolved[i] = Resolve(bodies[i], rules, index);
         }
         VerifyNoLeftRecursion(rules);
+        // A subtree shared by several rules is checked once.
+        var seen = new HashSet<PatternNode>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < resolved.Length; i++)
         {
-            VerifyLoops(resolved[i], rules, i, new HashSet<PatternNode>(ReferenceEqualityComparer.Instance));
+            VerifyLoops(resolved[i], rules, i, seen);
         }
         bool caps = false;
         foreach (PatternNode b in resolved)
