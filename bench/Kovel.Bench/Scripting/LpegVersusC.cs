@@ -65,20 +65,13 @@ workloads = {
   { "building a pattern", 2000, function() return csvPattern(), calcPattern() end },
 }
 
-function run(rounds)
-  local out = {}
-  for _, w in ipairs(workloads) do
-    local name, n, f = w[1], w[2], w[3]
-    local best = math.huge
-    for _ = 1, rounds do
-      local t0 = clock()
-      for _ = 1, n do f() end
-      local t = (clock() - t0) / n
-      if t < best then best = t end
-    end
-    out[#out + 1] = name .. "\t" .. string.format("%.9f", best)
-  end
-  return table.concat(out, "\n")
+-- Seconds per operation of workload k, over one batch.
+function runone(k)
+  local w = workloads[k]
+  local n, f = w[2], w[3]
+  local t0 = clock()
+  for _ = 1, n do f() end
+  return (clock() - t0) / n
 end
 """";
 
@@ -87,40 +80,84 @@ end
 
     public static int Run(int rounds)
     {
-        Dictionary<string, double> theirs = RunTheirs(rounds);
         using var lua = new Lua { Encoding = Encoding.UTF8 };
         lua.OpenLibs();
         LpegModule.Register(lua);
         lua.Register("benchclock", ClockFunction);
         Check(lua, lua.LoadString(Script, "=bench") == LuaStatus.OK && lua.PCall(0, 0, 0) == LuaStatus.OK);
-        Call(lua, "run", 2); // warm-up: lets the JIT settle before the measured rounds
-        Dictionary<string, double> ours = Parse(Call(lua, "run", rounds));
-        Dictionary<string, double> allocated = Allocations(lua);
-        Console.WriteLine($"lpeg-vs-c: best of {rounds} rounds, microseconds per operation");
-        Console.WriteLine($"{"workload",-20} {"ours",10} {"C lpeg",10} {"ratio",7} {"managed B/op",13}");
-        foreach ((string name, double t) in ours)
+        List<string> names = Names(lua);
+        string file = Path.Combine(Path.GetTempPath(), $"lpeg-vs-c-{Environment.ProcessId}.lua");
+        using Process c = StartTheirs(file);
+        var ours = new double[names.Count];
+        var theirs = new double[names.Count];
+        Array.Fill(ours, double.MaxValue);
+        Array.Fill(theirs, double.MaxValue);
+        // Rounds alternate between the two VMs, so both see the same load on a shared machine; the first
+        // round of each workload is a warm-up (JIT tiers for ours).
+        for (int round = 0; round <= rounds; round++)
         {
-            double c = theirs[name];
+            for (int k = 0; k < names.Count; k++)
+            {
+                double mine = RunOurs(lua, k + 1);
+                double other = RunTheirs(c, k + 1);
+                if (round > 0)
+                {
+                    ours[k] = Math.Min(ours[k], mine);
+                    theirs[k] = Math.Min(theirs[k], other);
+                }
+            }
+        }
+        c.StandardInput.Close();
+        c.WaitForExit();
+        File.Delete(file);
+        Dictionary<string, double> allocated = Allocations(lua);
+        Console.WriteLine($"lpeg-vs-c: best of {rounds} alternating rounds, microseconds per operation");
+        Console.WriteLine($"{"workload",-20} {"ours",10} {"C lpeg",10} {"ratio",7} {"managed B/op",13}");
+        for (int k = 0; k < names.Count; k++)
+        {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-20} {t * 1e6,10:F2} {c * 1e6,10:F2} {t / c,7:F2} {allocated[name],13:F1}"));
+                $"{names[k],-20} {ours[k] * 1e6,10:F2} {theirs[k] * 1e6,10:F2} {ours[k] / theirs[k],7:F2} {allocated[names[k]],13:F1}"));
         }
         return 0;
+    }
+
+    private static List<string> Names(Lua lua)
+    {
+        var names = new List<string>();
+        lua.GetGlobal("workloads");
+        for (int i = 1; i <= (int)lua.RawLen(-1); i++)
+        {
+            lua.RawGetInteger(-1, i);
+            lua.RawGetInteger(-1, 1);
+            names.Add(lua.ToString(-1));
+            lua.Pop(2);
+        }
+        lua.Pop(1);
+        return names;
+    }
+
+    private static double RunOurs(Lua lua, int k)
+    {
+        lua.GetGlobal("runone");
+        lua.PushInteger(k);
+        Check(lua, lua.PCall(1, 1, 0) == LuaStatus.OK);
+        double t = lua.ToNumber(-1);
+        lua.Pop(1);
+        return t;
+    }
+
+    private static double RunTheirs(Process c, int k)
+    {
+        c.StandardInput.WriteLine(k.ToString(CultureInfo.InvariantCulture));
+        c.StandardInput.Flush();
+        string line = c.StandardOutput.ReadLine() ?? throw new InvalidOperationException("lua5.4 stopped: " + c.StandardError.ReadToEnd());
+        return double.Parse(line, CultureInfo.InvariantCulture);
     }
 
     private static int ClockNow(IntPtr state)
     {
         Lua.FromIntPtr(state).PushNumber(Clock.Elapsed.TotalSeconds);
         return 1;
-    }
-
-    private static string Call(Lua lua, string function, int rounds)
-    {
-        lua.GetGlobal(function);
-        lua.PushInteger(rounds);
-        Check(lua, lua.PCall(1, 1, 0) == LuaStatus.OK);
-        string result = lua.ToString(-1);
-        lua.Pop(1);
-        return result;
     }
 
     // Managed bytes per call of each workload function, over a batch after warm-up.
@@ -169,38 +206,18 @@ end
         }
     }
 
-    private static Dictionary<string, double> RunTheirs(int rounds)
+    private static Process StartTheirs(string file)
     {
-        string file = Path.Combine(Path.GetTempPath(), $"lpeg-vs-c-{Environment.ProcessId}.lua");
-        File.WriteAllText(file, Script + $"\nio.write(run({rounds}))\n");
+        File.WriteAllText(file, Script + "\nfor line in io.lines() do io.write(string.format('%.12g', runone(tonumber(line))), '\\n') io.flush() end\n");
+        var start = new ProcessStartInfo("lua5.4") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(file);
         try
         {
-            var start = new ProcessStartInfo("lua5.4") { RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(file);
-            using Process p = Process.Start(start) ?? throw new InvalidOperationException("lua5.4 did not start");
-            Task<string> err = p.StandardError.ReadToEndAsync();
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0)
-            {
-                throw new InvalidOperationException("lua5.4 failed (scripts/setup.sh installs lua5.4 and lua-lpeg): " + err.Result);
-            }
-            return Parse(output);
+            return Process.Start(start) ?? throw new InvalidOperationException("lua5.4 did not start");
         }
-        finally
+        catch (System.ComponentModel.Win32Exception e)
         {
-            File.Delete(file);
+            throw new InvalidOperationException("lua5.4 is missing (scripts/setup.sh installs lua5.4 and lua-lpeg)", e);
         }
-    }
-
-    private static Dictionary<string, double> Parse(string lines)
-    {
-        var result = new Dictionary<string, double>();
-        foreach (string line in lines.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string[] parts = line.Split('\t');
-            result[parts[0]] = double.Parse(parts[1], CultureInfo.InvariantCulture);
-        }
-        return result;
     }
 }

@@ -14,28 +14,28 @@ public static unsafe class LpegModule
     private const string MetatableName = "lpeg-pattern";
 
     private static readonly LuaFunction PFunction = L => Build(L, static L => FromPattern(L, 1, "P"));
-    private static readonly LuaFunction SFunction = L => Build(L, MakeSet);
-    private static readonly LuaFunction RFunction = L => Build(L, MakeRange);
-    private static readonly LuaFunction VFunction = L => Build(L, MakeRuleReference);
-    private static readonly LuaFunction BFunction = L => Build(L, static L => WithPattern(L, 1, "B", PatternBuilder.Behind));
+    private static readonly LuaFunction SFunction = L => Build(L, static L => MakeSet(L));
+    private static readonly LuaFunction RFunction = L => Build(L, static L => MakeRange(L));
+    private static readonly LuaFunction VFunction = L => Build(L, static L => MakeRuleReference(L));
+    private static readonly LuaFunction BFunction = L => Build(L, static L => WithPattern(L, 1, "B", static p => PatternBuilder.Behind(p)));
     private static readonly LuaFunction CFunction = L => Build(L, static L => Capture(L, "C", CaptureKind.Simple));
-    private static readonly LuaFunction CcFunction = L => Build(L, MakeConstants);
+    private static readonly LuaFunction CcFunction = L => Build(L, static L => MakeConstants(L));
     private static readonly LuaFunction CpFunction = L => Build(L, static L => NewPattern(L, PatternBuilder.Capture(CaptureKind.Position, PatternNode.TrueNode), 0));
     private static readonly LuaFunction CtFunction = L => Build(L, static L => Capture(L, "Ct", CaptureKind.Table));
     private static readonly LuaFunction CsFunction = L => Build(L, static L => Capture(L, "Cs", CaptureKind.Subst));
-    private static readonly LuaFunction CgFunction = L => Build(L, MakeGroup);
-    private static readonly LuaFunction CbFunction = L => Build(L, MakeBackReference);
+    private static readonly LuaFunction CgFunction = L => Build(L, static L => MakeGroup(L));
+    private static readonly LuaFunction CbFunction = L => Build(L, static L => MakeBackReference(L));
     private static readonly LuaFunction CfFunction = L => Build(L, static L => WithFunction(L, "Cf", false));
     private static readonly LuaFunction CmtFunction = L => Build(L, static L => WithFunction(L, "Cmt", true));
-    private static readonly LuaFunction CargFunction = L => Build(L, MakeArgument);
-    private static readonly LuaFunction SeqFunction = L => Build(L, static L => Binary(L, "mul", PatternBuilder.Seq));
-    private static readonly LuaFunction ChoiceFunction = L => Build(L, static L => Binary(L, "add", PatternBuilder.Choice));
-    private static readonly LuaFunction DiffFunction = L => Build(L, static L => Binary(L, "sub", PatternBuilder.Difference));
-    private static readonly LuaFunction PowFunction = L => Build(L, MakeRepetition);
-    private static readonly LuaFunction DivFunction = L => Build(L, MakeReplacement);
-    private static readonly LuaFunction AheadFunction = L => Build(L, static L => WithPattern(L, 1, "len", PatternBuilder.And));
-    private static readonly LuaFunction NegateFunction = L => Build(L, static L => WithPattern(L, 1, "unm", PatternBuilder.Not));
-    private static readonly LuaFunction SetMaxStackFunction = L => Build(L, SetMaxStack);
+    private static readonly LuaFunction CargFunction = L => Build(L, static L => MakeArgument(L));
+    private static readonly LuaFunction SeqFunction = L => Build(L, static L => Binary(L, "mul", static (a, b) => PatternBuilder.Seq(a, b)));
+    private static readonly LuaFunction ChoiceFunction = L => Build(L, static L => Binary(L, "add", static (a, b) => PatternBuilder.Choice(a, b)));
+    private static readonly LuaFunction DiffFunction = L => Build(L, static L => Binary(L, "sub", static (a, b) => PatternBuilder.Difference(a, b)));
+    private static readonly LuaFunction PowFunction = L => Build(L, static L => MakeRepetition(L));
+    private static readonly LuaFunction DivFunction = L => Build(L, static L => MakeReplacement(L));
+    private static readonly LuaFunction AheadFunction = L => Build(L, static L => WithPattern(L, 1, "len", static p => PatternBuilder.And(p)));
+    private static readonly LuaFunction NegateFunction = L => Build(L, static L => WithPattern(L, 1, "unm", static p => PatternBuilder.Not(p)));
+    private static readonly LuaFunction SetMaxStackFunction = L => Build(L, static L => SetMaxStack(L));
     private static readonly LuaFunction TypeFunction = TypeOf;
     private static readonly LuaFunction MatchFunction = Match;
     private static readonly LuaFunction CollectFunction = Collect;
@@ -348,8 +348,11 @@ public static unsafe class LpegModule
         return NewPattern(L, make(a, b), MergeConstants(L, ka, kb));
     }
 
-    private static int Capture(IntPtr L, string function, CaptureKind kind) =>
-        WithPattern(L, 1, function, p => PatternBuilder.Capture(kind, p));
+    private static int Capture(IntPtr L, string function, CaptureKind kind)
+    {
+        PatternNode tree = ToPattern(L, 1, function, 1, out int constants);
+        return NewPattern(L, PatternBuilder.Capture(kind, tree), constants);
+    }
 
     private static byte[] CheckString(IntPtr L, int arg, string function) =>
         lua_type(L, arg) is TString or TNumber
