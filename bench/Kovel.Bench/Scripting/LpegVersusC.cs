@@ -10,7 +10,7 @@ namespace Kovel.Bench.Scripting;
 /// The same Lua script timed in our VM with our lpeg and in Debian's lua5.4 with the C module, in one run:
 /// CSV records, an expression grammar, a 16 KB scan and building a pattern. Prints the time per operation
 /// in each, their ratio, and the managed bytes our VM allocates per operation.
-/// Run: dotnet run -c Release --project bench/Kovel.Bench -- lpeg-vs-c [rounds]
+/// Run: dotnet run -c Release --project bench/Kovel.Bench -- lpeg-vs-c [rounds] [generational|incremental]
 /// </summary>
 public static class LpegVersusC
 {
@@ -19,6 +19,8 @@ local lpeg = require "lpeg"
 local P, S, R, V, C, Cs, Ct, Cf, Cg, Cp = lpeg.P, lpeg.S, lpeg.R, lpeg.V, lpeg.C, lpeg.Cs, lpeg.Ct, lpeg.Cf, lpeg.Cg, lpeg.Cp
 local match = lpeg.match
 local clock = benchclock or os.clock
+-- The same collector mode in both VMs: lua5.4's standalone interpreter starts generational, a bare state incremental.
+collectgarbage(GCMODE)
 
 local function csvPattern()
   local field = '"' * Cs(((P(1) - '"') + P'""' / '"')^0) * '"' + C((1 - S',\n"')^0)
@@ -78,16 +80,16 @@ end
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static readonly LuaFunction ClockFunction = ClockNow;
 
-    public static int Run(int rounds)
+    public static int Run(int rounds, string gcMode)
     {
         using var lua = new Lua { Encoding = Encoding.UTF8 };
         lua.OpenLibs();
         LpegModule.Register(lua);
         lua.Register("benchclock", ClockFunction);
-        Check(lua, lua.LoadString(Script, "=bench") == LuaStatus.OK && lua.PCall(0, 0, 0) == LuaStatus.OK);
+        Check(lua, lua.LoadString($"GCMODE = '{gcMode}'\n" + Script, "=bench") == LuaStatus.OK && lua.PCall(0, 0, 0) == LuaStatus.OK);
         List<string> names = Names(lua);
         string file = Path.Combine(Path.GetTempPath(), $"lpeg-vs-c-{Environment.ProcessId}.lua");
-        using Process c = StartTheirs(file);
+        using Process c = StartTheirs(file, gcMode);
         var ours = new double[names.Count];
         var theirs = new double[names.Count];
         Array.Fill(ours, double.MaxValue);
@@ -111,7 +113,7 @@ end
         c.WaitForExit();
         File.Delete(file);
         Dictionary<string, double> allocated = Allocations(lua);
-        Console.WriteLine($"lpeg-vs-c: best of {rounds} alternating rounds, microseconds per operation");
+        Console.WriteLine($"lpeg-vs-c: best of {rounds} alternating rounds, {gcMode} collector, microseconds per operation");
         Console.WriteLine($"{"workload",-20} {"ours",10} {"C lpeg",10} {"ratio",7} {"managed B/op",13}");
         for (int k = 0; k < names.Count; k++)
         {
@@ -206,9 +208,9 @@ end
         }
     }
 
-    private static Process StartTheirs(string file)
+    private static Process StartTheirs(string file, string gcMode)
     {
-        File.WriteAllText(file, Script + "\nfor line in io.lines() do io.write(string.format('%.12g', runone(tonumber(line))), '\\n') io.flush() end\n");
+        File.WriteAllText(file, $"GCMODE = '{gcMode}'\n" + Script + "\nfor line in io.lines() do io.write(string.format('%.12g', runone(tonumber(line))), '\\n') io.flush() end\n");
         var start = new ProcessStartInfo("lua5.4") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(file);
         try

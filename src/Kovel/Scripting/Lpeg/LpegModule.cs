@@ -39,6 +39,7 @@ public static unsafe class LpegModule
     private static readonly LuaFunction TypeFunction = TypeOf;
     private static readonly LuaFunction MatchFunction = Match;
     private static readonly LuaFunction CollectFunction = Collect;
+    private static readonly LuaFunction CloseSlotsFunction = CloseSlots;
 
     private static readonly (string Name, LuaFunction Function)[] Functions =
     [
@@ -72,26 +73,36 @@ public static unsafe class LpegModule
             {
                 throw new InvalidOperationException("LpegModule.Register: wrapper did not load: " + state.ToString(-1));
             }
-            // Every function holds the metatable as upvalue 1: telling a pattern apart costs no registry look-up.
+            // Every function holds the metatable as upvalue 1 (telling a pattern apart costs no registry
+            // look-up) and the number of this state's pattern table as upvalue 2.
             state.NewMetaTable(MetatableName);
             int metatable = state.GetTop();
-            state.PushCopy(metatable);
-            state.PushCClosure(CollectFunction, 1);
+            long slots = PatternSlots.Open();
+            // The table goes when the state closes: this userdata is finalized after every pattern made later.
+            state.NewUserData(0);
+            state.CreateTable(0, 1);
+            PushUpvalues(state, metatable, slots);
+            state.PushCClosure(CloseSlotsFunction, 2);
+            state.SetField(-2, "__gc");
+            state.SetMetaTable(-2);
+            state.SetField((int)LuaRegistry.Index, "lpeg-pattern-slots");
+            PushUpvalues(state, metatable, slots);
+            state.PushCClosure(CollectFunction, 2);
             state.SetField(metatable, "__gc");
             state.CreateTable(0, Functions.Length + 1);
             foreach ((string name, LuaFunction function) in Functions)
             {
-                state.PushCopy(metatable);
-                state.PushCClosure(function, 1);
+                PushUpvalues(state, metatable, slots);
+                state.PushCClosure(function, 2);
                 state.SetField(-2, name);
             }
-            state.PushCopy(metatable);
+            PushUpvalues(state, metatable, slots);
             // Table look-ups of `patt / table` run through this when the table has a metatable.
             if (state.LoadString("local t, k = ... return t[k]", "=lpeg.index") != LuaStatus.OK)
             {
                 throw new InvalidOperationException("LpegModule.Register: index helper did not load");
             }
-            state.PushCClosure(MatchFunction, 2);
+            state.PushCClosure(MatchFunction, 3);
             state.SetField(-2, "match");
             state.PushCopy(metatable);
             state.Remove(metatable);
@@ -112,6 +123,20 @@ public static unsafe class LpegModule
             state.SetTop(top);
         }
     }
+
+    private static void PushUpvalues(Lua state, int metatable, long slots)
+    {
+        state.PushCopy(metatable);
+        state.PushLightUserData((IntPtr)slots);
+    }
+
+    private static int CloseSlots(IntPtr L)
+    {
+        PatternSlots.Close((long)lua_touserdata(L, SlotsUpvalue));
+        return 0;
+    }
+
+    private static PatternSlots? Slots(IntPtr L) => PatternSlots.For((long)lua_touserdata(L, SlotsUpvalue));
 
     /// <summary>Runs a constructor; failures come back to the wrapper as nil, message.</summary>
     private static int Build(IntPtr L, Func<IntPtr, int> body)
@@ -147,6 +172,9 @@ public static unsafe class LpegModule
     /// <summary>The module's metatable, upvalue 1 of every module function.</summary>
     private const int MetatableUpvalue = RegistryIndex - 1;
 
+    /// <summary>The number of the state's pattern table, upvalue 2 of every module function.</summary>
+    private const int SlotsUpvalue = RegistryIndex - 2;
+
     internal static PatternNode? ReadPattern(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != TUserData || lua_getmetatable(L, idx) == 0)
@@ -166,15 +194,16 @@ public static unsafe class LpegModule
         {
             return null;
         }
-        return PatternSlots.Get(((long*)ud)[1]);
+        return Slots(L)?.Get(((long*)ud)[1]);
     }
 
     private static int NewPattern(IntPtr L, PatternNode tree, int constants)
     {
-        lua_checkstack(L, 4);
+        // No stack check: every caller pushes a few values at most, within the slots Lua guarantees a C function.
+        PatternSlots slots = Slots(L) ?? throw new LpegException("lpeg: the state is closing");
         IntPtr ud = lua_newuserdatauv(L, BlockSize, 1);
         ((long*)ud)[0] = BlockMarker;
-        ((long*)ud)[1] = PatternSlots.Add(tree);
+        ((long*)ud)[1] = slots.Add(tree);
         lua_pushvalue(L, MetatableUpvalue);
         lua_setmetatable(L, -2);
         if (constants != 0)
@@ -192,7 +221,7 @@ public static unsafe class LpegModule
             if (ReadPattern(L, 1) != null)
             {
                 long* block = (long*)lua_touserdata(L, 1);
-                PatternSlots.Remove(block[1]);
+                Slots(L)?.Remove(block[1]);
                 block[1] = 0;
             }
         }
@@ -211,7 +240,6 @@ public static unsafe class LpegModule
     {
         idx = AbsIndex(L, idx);
         constants = 0;
-        lua_checkstack(L, 8);
         switch (lua_type(L, idx))
         {
             case TString:
@@ -599,7 +627,6 @@ public static unsafe class LpegModule
                 ? (init <= length ? (int)init - 1 : length)
                 : (-init <= length ? length + (int)init : 0);
             PatternProgram program = pattern.Program;
-            lua_checkstack(L, 8);
             lua_pushnil(L);
             errorSlot = lua_gettop(L);
             lua_pushnil(L);
@@ -607,7 +634,7 @@ public static unsafe class LpegModule
             Matcher m = Matcher.Rent();
             try
             {
-                m.Bind(L, s, length, 2, constants, errorSlot, dynamicSlot, 4, Math.Max(0, n - 3), RegistryIndex - 2);
+                m.Bind(L, s, length, 2, constants, errorSlot, dynamicSlot, 4, Math.Max(0, n - 3), RegistryIndex - 3);
                 int end = m.Run(program, start);
                 lua_pushboolean(L, 1);
                 if (end < 0)

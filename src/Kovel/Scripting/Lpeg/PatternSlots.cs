@@ -1,62 +1,87 @@
 namespace Kovel.Scripting.Lpeg;
 
 /// <summary>
-/// The patterns that pattern userdata stand for, by slot number (slot 0 is never used). Cheaper than a
-/// GC handle per pattern, and building patterns is a hot path. Slots are taken and freed under a lock;
-/// a pattern's own slot is read without one, since it cannot change while its userdata is alive.
+/// The patterns that one Lua state's pattern userdata stand for, by slot number (slot 0 is never used).
+/// Cheaper than a GC handle per pattern, and building patterns is a hot path. A Lua state runs on one
+/// thread at a time, so a state's table needs no lock; the tables themselves are found by number.
 /// </summary>
-internal static class PatternSlots
+internal sealed class PatternSlots
 {
     private static readonly Lock Gate = new();
-    private static PatternNode?[] items = new PatternNode?[1024];
-    private static int[] free = new int[1024];
-    private static int freeCount;
-    private static int used = 1;
+    private static PatternSlots?[] tables = new PatternSlots?[16];
+    private static int tableCount = 1;
 
-    public static long Add(PatternNode pattern)
+    private PatternNode?[] items = new PatternNode?[256];
+    private int[] free = new int[256];
+    private int freeCount;
+    private int used = 1;
+
+    /// <summary>A new table for one state; its number goes into the module functions' upvalues.</summary>
+    public static long Open()
     {
         lock (Gate)
         {
-            int slot;
-            if (freeCount > 0)
+            if (tableCount == tables.Length)
             {
-                slot = free[--freeCount];
+                var bigger = new PatternSlots?[tables.Length * 2];
+                tables.CopyTo(bigger, 0);
+                Volatile.Write(ref tables, bigger);
             }
-            else
-            {
-                if (used == items.Length)
-                {
-                    PatternNode?[] bigger = new PatternNode?[items.Length * 2];
-                    items.CopyTo(bigger, 0);
-                    Volatile.Write(ref items, bigger);
-                }
-                slot = used++;
-            }
-            items[slot] = pattern;
-            return slot;
+            tables[tableCount] = new PatternSlots();
+            return tableCount++;
         }
     }
 
-    public static PatternNode? Get(long slot)
-    {
-        PatternNode?[] current = Volatile.Read(ref items);
-        return slot > 0 && slot < current.Length ? current[slot] : null;
-    }
-
-    public static void Remove(long slot)
+    /// <summary>Drops a state's table when the state closes (its patterns are gone by then).</summary>
+    public static void Close(long id)
     {
         lock (Gate)
         {
-            if (slot <= 0 || slot >= used || items[slot] == null)
+            if (id > 0 && id < tableCount)
             {
-                return;
+                tables[id] = null;
             }
-            items[slot] = null;
-            if (freeCount == free.Length)
-            {
-                Array.Resize(ref free, free.Length * 2);
-            }
-            free[freeCount++] = (int)slot;
         }
+    }
+
+    public static PatternSlots? For(long id)
+    {
+        PatternSlots?[] current = Volatile.Read(ref tables);
+        return id > 0 && id < current.Length ? current[id] : null;
+    }
+
+    public long Add(PatternNode pattern)
+    {
+        int slot;
+        if (freeCount > 0)
+        {
+            slot = free[--freeCount];
+        }
+        else
+        {
+            if (used == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+            }
+            slot = used++;
+        }
+        items[slot] = pattern;
+        return slot;
+    }
+
+    public PatternNode? Get(long slot) => slot > 0 && slot < used ? items[slot] : null;
+
+    public void Remove(long slot)
+    {
+        if (slot <= 0 || slot >= used || items[slot] == null)
+        {
+            return;
+        }
+        items[slot] = null;
+        if (freeCount == free.Length)
+        {
+            Array.Resize(ref free, free.Length * 2);
+        }
+        free[freeCount++] = (int)slot;
     }
 }
