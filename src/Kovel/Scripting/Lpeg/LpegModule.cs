@@ -631,7 +631,8 @@ public static unsafe class LpegModule
             errorSlot = lua_gettop(L);
             lua_pushnil(L);
             int dynamicSlot = lua_gettop(L);
-            Matcher m = Matcher.Rent();
+            PatternSlots slots = Slots(L) ?? throw new LpegException("lpeg: the state is closing");
+            Matcher m = Matcher.Rent(slots);
             try
             {
                 m.Bind(L, s, length, 2, constants, errorSlot, dynamicSlot, 4, Math.Max(0, n - 3), RegistryIndex - 3);
@@ -652,7 +653,7 @@ public static unsafe class LpegModule
             }
             finally
             {
-                Matcher.Release(m);
+                Matcher.Release(slots, m);
             }
         }
         catch (LpegException e)

@@ -13,9 +13,6 @@ internal sealed unsafe class Matcher
 {
     public const int DefaultMaxBacktrack = 200_000;
 
-    [ThreadStatic]
-    private static Matcher? spare;
-
     private static int maxBacktrack = DefaultMaxBacktrack;
 
     private Backtrack[] stack = new Backtrack[64];
@@ -50,14 +47,15 @@ internal sealed unsafe class Matcher
         set => Volatile.Write(ref maxBacktrack, value);
     }
 
-    public static Matcher Rent()
+    /// <summary>The state's spare matcher, or a new one while it is in use (a match inside a match-time function).</summary>
+    public static Matcher Rent(PatternSlots state)
     {
-        Matcher m = spare ?? new Matcher();
-        spare = null;
+        Matcher m = state.SpareMatcher ?? new Matcher();
+        state.SpareMatcher = null;
         return m;
     }
 
-    public static void Release(Matcher m)
+    public static void Release(PatternSlots state, Matcher m)
     {
         m.L = IntPtr.Zero;
         m.subject = null;
@@ -70,7 +68,7 @@ internal sealed unsafe class Matcher
         {
             m.stack = new Backtrack[64];
         }
-        spare = m;
+        state.SpareMatcher = m;
     }
 
     /// <summary>Binds the matcher to the Lua stack slots of one call of match.</summary>
@@ -163,8 +161,18 @@ internal sealed unsafe class Matcher
                     continue;
                 case OpCode.Span:
                     {
-                        int run = new ReadOnlySpan<byte>(s + i, len - i).IndexOfAnyExcept(program.SpanSets[ins.Arg]);
-                        i = run < 0 ? len : i + run;
+                        // Most runs are short: look at a few bytes before handing the rest to the vector search.
+                        int set = ins.Arg << 2;
+                        int stop = Math.Min(len, i + 8);
+                        while (i < stop && ((sets[set + (s[i] >> 6)] >> (s[i] & 63)) & 1) != 0)
+                        {
+                            i++;
+                        }
+                        if (i == stop && i < len)
+                        {
+                            int run = new ReadOnlySpan<byte>(s + i, len - i).IndexOfAnyExcept(program.SpanSets[ins.Arg]);
+                            i = run < 0 ? len : i + run;
+                        }
                         pc++;
                         continue;
                     }
@@ -518,9 +526,18 @@ internal sealed unsafe class Matcher
                 return 1;
             case CaptureKind.Simple:
                 {
+                    if (!c.IsOpen)
+                    {
+                        PushSubject(c.Position, c.Position + c.Length);
+                        ci++;
+                        return 1;
+                    }
                     int top0 = lua_gettop(L);
                     int n = PushNested(ref ci, true);
-                    lua_rotate(L, top0 + 1, 1);
+                    if (n > 1)
+                    {
+                        lua_rotate(L, top0 + 1, 1);
+                    }
                     return n;
                 }
             case CaptureKind.Group:

@@ -12,6 +12,10 @@ internal sealed class PatternSlots
     private static int tableCount = 1;
 
     private PatternNode?[] items = new PatternNode?[256];
+
+    /// <summary>Kept between matches of this state, so a match allocates nothing.</summary>
+    public Matcher? SpareMatcher { get; set; }
+
     private int[] free = new int[256];
     private int freeCount;
     private int used = 1;
