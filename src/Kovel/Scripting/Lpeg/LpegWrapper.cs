@@ -20,9 +20,17 @@ end
 
 return function()
   local lpeg = {}
-  for _, name in ipairs { "P", "S", "R", "V", "B", "C", "Cc", "Cp", "Ct", "Cs", "Cg", "Cb", "Cf", "Cmt", "Carg", "setmaxstack" } do
+  for _, name in ipairs { "P", "S", "R", "V", "B", "C", "Cc", "Cp", "Ct", "Cs", "Cg", "Cb", "Cf", "Cmt", "Carg" } do
     lpeg[name] = wrap(raw[name])
   end
+  local setmaxstack = raw.setmaxstack
+  function lpeg.setmaxstack(n)
+    local ok, e = setmaxstack(n)
+    if not ok then error(e, 2) end
+  end
+  -- The tree and code printers exist only in debug builds of the module; scripts see the same answer.
+  function lpeg.ptree() error("function only implemented in debug mode", 2) end
+  function lpeg.pcode() error("function only implemented in debug mode", 2) end
   lpeg.type = raw.type
 
   local rawmatch = raw.match

@@ -86,6 +86,16 @@ public sealed class LpegDifferentialTests(LpegOracleRun run) : IClassFixture<Lpe
         "match(Cb'missing', '')",
         "match(Cf(P'a', print), 'a')",
         "match(Cmt(P'a', function() return 10 end), 'a')",
+        // Loops, runs and first-byte tests.
+        "match((Cp() * 'x' + 1)^0 * Cp(), 'axbxx')",
+        "match(Ct((C'a' + C'b')^0) * Cp(), 'abbac')",
+        "match(Ct((#P'a' * C(1) + -P'c' * 1)^0), 'abac')",
+        "match((Cmt(P'a', function(s, i) return i end) + 'b')^0, 'abbac')",
+        "match(C(lpeg.S' \t'^0) * C(lpeg.R'az'^1), '             \t  word'), match(lpeg.S'ab'^0, string.rep('ab', 40) .. 'c')",
+        "match((P'ab' + P'a' * #P'c')^1 * C(1), 'ababac')",
+        "match(Ct((Cg(C(1) * C(1)) * ',')^0), 'ab,cd,e')",
+        "match(Ct(Cg(Cc(1, 2), 'k') * Cb'k'), ''), match(Ct(Cg(P'ab', 'k')), 'ab')",
+        "select('#', lpeg.setmaxstack(1000)), lpeg.version(), err(lpeg.ptree, P'a'), err(lpeg.pcode, P'a')",
         // Matching plain patterns, for contrast.
         "match(P{ 'S', S = 'a' * V'S' + 'b' }, 'aaab')",
         "match(Ct((C(lpeg.R'az'^1) + 1)^0), 'one, two;three')",
