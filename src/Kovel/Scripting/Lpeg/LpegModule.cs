@@ -12,6 +12,7 @@ namespace Kovel.Scripting.Lpeg;
 public static unsafe class LpegModule
 {
     private const string MetatableName = "lpeg-pattern";
+    private const string SlotsKey = "lpeg-pattern-slots";
 
     private static readonly LuaFunction PFunction = L => Build(L, static L => FromPattern(L, 1, "P"));
     private static readonly LuaFunction SFunction = L => Build(L, static L => MakeSet(L));
@@ -75,17 +76,28 @@ public static unsafe class LpegModule
             }
             // Every function holds the metatable as upvalue 1 (telling a pattern apart costs no registry
             // look-up) and the number of this state's pattern table as upvalue 2.
-            state.NewMetaTable(MetatableName);
+            bool fresh = state.NewMetaTable(MetatableName);
             int metatable = state.GetTop();
-            long slots = PatternSlots.Open();
-            // The table goes when the state closes: this userdata is finalized after every pattern made later.
-            state.NewUserData(0);
-            state.CreateTable(0, 1);
-            PushUpvalues(state, metatable, slots);
-            state.PushCClosure(CloseSlotsFunction, 2);
-            state.SetField(-2, "__gc");
-            state.SetMetaTable(-2);
-            state.SetField((int)LuaRegistry.Index, "lpeg-pattern-slots");
+            long slots;
+            if (!fresh && state.GetField((int)LuaRegistry.Index, SlotsKey) == LuaType.UserData)
+            {
+                // Registered again on the same state: the patterns made so far keep their table.
+                slots = *(long*)state.ToUserData(-1);
+                state.Pop(1);
+            }
+            else
+            {
+                state.SetTop(metatable);
+                slots = PatternSlots.Open();
+                // The table goes when the state closes: this userdata is finalized after every pattern made later.
+                *(long*)state.NewUserData(sizeof(long)) = slots;
+                state.CreateTable(0, 1);
+                PushUpvalues(state, metatable, slots);
+                state.PushCClosure(CloseSlotsFunction, 2);
+                state.SetField(-2, "__gc");
+                state.SetMetaTable(-2);
+                state.SetField((int)LuaRegistry.Index, SlotsKey);
+            }
             PushUpvalues(state, metatable, slots);
             state.PushCClosure(CollectFunction, 2);
             state.SetField(metatable, "__gc");
