@@ -15,8 +15,19 @@ local error, type, tonumber, setmetatable = error, type, tonumber, setmetatable
 
 local any = P(1)
 local predef = {}
--- Compiled string patterns, dropped when the locale changes.
+-- Compiled string patterns, dropped when the locale changes. The caches are strong (a weak one would
+-- lose its entries at every collection) and start over when they grow past a limit.
 local mem, fmem, gmem
+local limit = 256
+local cache = {}
+cache.__index = cache
+local function newcache() return setmetatable({ n = 0, t = {} }, cache) end
+function cache:get(k) return self.t[k] end
+function cache:put(k, v)
+  if self.n >= limit then self.t, self.n = {}, 0 end
+  self.t[k] = v
+  self.n = self.n + 1
+end
 
 local function updatelocale()
   lpeg.locale(predef)
@@ -34,10 +45,7 @@ local function updatelocale()
     predef[k:upper()] = any - predef[k]
   end
   predef.nl = P"\n"
-  local weak = { __mode = "kv" }
-  mem = setmetatable({}, weak)
-  fmem = setmetatable({}, weak)
-  gmem = setmetatable({}, weak)
+  mem, fmem, gmem = newcache(), newcache(), newcache()
 end
 updatelocale()
 
@@ -150,20 +158,20 @@ local function compile(p, defs)
 end
 
 local function match(s, p, i)
-  local cp = mem[p]
+  local cp = mem:get(p)
   if not cp then
     cp = compile(p)
-    mem[p] = cp
+    mem:put(p, cp)
   end
   return cp:match(s, i or 1)
 end
 
 local function find(s, p, i)
-  local cp = fmem[p]
+  local cp = fmem:get(p)
   if not cp then
     cp = compile(p) / 0
     cp = P{ Cp() * cp * Cp() + 1 * V(1) }
-    fmem[p] = cp
+    fmem:put(p, cp)
   end
   local b, e = cp:match(s, i or 1)
   if b then return b, e - 1 end
@@ -171,13 +179,16 @@ local function find(s, p, i)
 end
 
 local function gsub(s, p, rep)
-  local g = gmem[p] or {}
-  gmem[p] = g
-  local cp = g[rep]
+  local g = gmem:get(p)
+  if not g then
+    g = newcache()
+    gmem:put(p, g)
+  end
+  local cp = g:get(rep)
   if not cp then
     cp = compile(p)
     cp = Cs((cp / rep + 1)^0)
-    g[rep] = cp
+    g:put(rep, cp)
   end
   return cp:match(s)
 end

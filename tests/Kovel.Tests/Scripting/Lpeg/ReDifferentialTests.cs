@@ -54,6 +54,7 @@ public sealed class ReDifferentialTests(ReOracleRun run) : IClassFixture<ReOracl
         "re.gsub('hello World', '{[aeiou]}', '<%1>'), re.gsub('hello', \"'l'\", { l = 'Y' })",
         "re.gsub('hello World', '[aeiou]', function(s) return s:upper() end), re.gsub('abc', '[b]', 0)",
         "re.updatelocale(), re.match('abc', '{%a+}')",
+        "local n = 0 for i = 1, 600 do n = n + #re.gsub('abc', '{.}', function(c) return c .. i end) + (re.find('xx' .. i, \"'\" .. i .. \"'\") or 0) end return all(n)",
         // Errors.
         "err(re.compile, 'abc')",
         "err(re.match, 'x', '<a>')",
