@@ -79,9 +79,15 @@ local function rule(name, ingrammar)
   return V(name)
 end
 
+-- n copies in a tree of depth log n; counts lpeg itself would refuse are refused here too.
 local function exactly(p, n)
+  if n > 100000 then error("repetition count too large") end
   local r = P(true)
-  for _ = 1, n do r = r * p end
+  while n > 0 do
+    if n % 2 == 1 then r = r * p end
+    p = p * p
+    n = n // 2
+  end
   return r
 end
 
