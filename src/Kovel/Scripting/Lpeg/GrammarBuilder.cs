@@ -18,7 +18,11 @@ internal static unsafe class GrammarBuilder
         switch (lua_type(L, idx))
         {
             case TString:
-                return ToText(L, idx)!;
+                {
+                    nuint len;
+                    byte* p = lua_tolstring(L, idx, &len);
+                    return System.Text.Encoding.UTF8.GetString(p, (int)len);
+                }
             case TNumber:
                 {
                     if (lua_isinteger(L, idx) != 0)
@@ -83,7 +87,14 @@ internal static unsafe class GrammarBuilder
             bodies.Add(body);
             lua_settop(L, keyIndex);
         }
-        int start = keys.FindIndex(k => k.Equals(startKey));
+        int start = -1;
+        for (int i = 0; i < keys.Count && start < 0; i++)
+        {
+            if (keys[i].Equals(startKey))
+            {
+                start = i;
+            }
+        }
         if (start < 0)
         {
             throw new LpegException("grammar has no initial rule");

@@ -220,9 +220,7 @@ internal static class PatternBuilder
     }
 
     /// <summary>Whether p can succeed without consuming input. Rule cycles read as "no": they are reported as left recursion.</summary>
-    public static bool Nullable(PatternNode p) => Nullable(p, null);
-
-    private static bool Nullable(PatternNode p, HashSet<(GrammarRules, int)>? visiting)
+    public static bool Nullable(PatternNode p)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
@@ -243,30 +241,30 @@ internal static class PatternBuilder
                 // Unknown until the grammar is closed; the grammar checks again.
                 return false;
             case NodeKind.Seq:
-                return Nullable(p.A!, visiting) && Nullable(p.B!, visiting);
+                return Nullable(p.A!) && Nullable(p.B!);
             case NodeKind.Choice:
-                return Nullable(p.A!, visiting) || Nullable(p.B!, visiting);
+                return Nullable(p.A!) || Nullable(p.B!);
             case NodeKind.Capture:
             case NodeKind.RunTime:
-                return Nullable(p.A!, visiting);
+                return Nullable(p.A!);
             case NodeKind.Grammar:
-                return Nullable(p.Grammar!.Bodies[p.Grammar.Start], visiting);
+                return Nullable(p.Grammar!.Bodies[p.Grammar.Start]);
             case NodeKind.Call:
                 {
                     // A rule met again while its own answer is pending means a left-recursive cycle, which the grammar rejects.
-                    bool? known = p.Grammar!.Nullable[p.Rule];
-                    if (known.HasValue)
+                    byte[] state = p.Grammar!.NullableState;
+                    switch (state[p.Rule])
                     {
-                        return known.Value;
+                        case GrammarRules.Pending:
+                            return false;
+                        case GrammarRules.No:
+                            return false;
+                        case GrammarRules.Yes:
+                            return true;
                     }
-                    visiting ??= [];
-                    if (!visiting.Add((p.Grammar!, p.Rule)))
-                    {
-                        return false;
-                    }
-                    bool r = Nullable(p.Grammar!.Bodies[p.Rule], visiting);
-                    visiting.Remove((p.Grammar!, p.Rule));
-                    p.Grammar.Nullable[p.Rule] = r;
+                    state[p.Rule] = GrammarRules.Pending;
+                    bool r = Nullable(p.Grammar.Bodies[p.Rule]);
+                    state[p.Rule] = r ? GrammarRules.Yes : GrammarRules.No;
                     return r;
                 }
             default:
@@ -340,10 +338,15 @@ internal static class PatternBuilder
     /// </summary>
     public static PatternNode Grammar(List<object> keys, List<PatternNode> bodies, int start)
     {
-        var index = new Dictionary<object, int>();
-        for (int i = 0; i < keys.Count; i++)
+        // Small grammars look their rules up by a scan; a dictionary pays off only for larger ones.
+        Dictionary<object, int>? index = null;
+        if (keys.Count > 8)
         {
-            index[keys[i]] = i;
+            index = new Dictionary<object, int>(keys.Count);
+            for (int i = 0; i < keys.Count; i++)
+            {
+                index[keys[i]] = i;
+            }
         }
         var resolved = new PatternNode[bodies.Count];
         var rules = new GrammarRules(keys.ToArray(), resolved, start);
@@ -376,7 +379,24 @@ internal static class PatternBuilder
         _ => Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture)!,
     };
 
-    private static PatternNode Resolve(PatternNode p, GrammarRules rules, Dictionary<object, int> index)
+    private static int RuleIndex(GrammarRules rules, Dictionary<object, int>? index, object key)
+    {
+        if (index != null)
+        {
+            return index.TryGetValue(key, out int found) ? found : -1;
+        }
+        object[] keys = rules.Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (keys[i].Equals(key))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static PatternNode Resolve(PatternNode p, GrammarRules rules, Dictionary<object, int>? index)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         if (!p.HasOpenCalls)
@@ -386,7 +406,8 @@ internal static class PatternBuilder
         switch (p.Kind)
         {
             case NodeKind.OpenCall:
-                if (!index.TryGetValue(p.RuleKey!, out int rule))
+                int rule = RuleIndex(rules, index, p.RuleKey!);
+                if (rule < 0)
                 {
                     throw new LpegException($"rule '{RuleName(p.RuleKey!)}' undefined in given grammar");
                 }

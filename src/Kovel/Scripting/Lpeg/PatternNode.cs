@@ -49,15 +49,19 @@ internal sealed class GrammarRules
         Keys = keys;
         Bodies = bodies;
         Start = start;
-        Nullable = new bool?[bodies.Length];
+        NullableState = new byte[bodies.Length];
         FixedLengths = new int?[bodies.Length];
     }
 
     /// <summary>Fixed length of each rule (-1: none), filled in as it is first asked.</summary>
     public int?[] FixedLengths { get; }
 
-    /// <summary>Whether each rule may match the empty string, filled in as it is first asked.</summary>
-    public bool?[] Nullable { get; }
+    public const byte Pending = 1;
+    public const byte No = 2;
+    public const byte Yes = 3;
+
+    /// <summary>Whether each rule may match the empty string (0: not asked yet), filled in as it is first asked.</summary>
+    public byte[] NullableState { get; }
 
     public object[] Keys { get; }
 
