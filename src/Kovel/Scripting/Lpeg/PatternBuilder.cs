@@ -355,11 +355,9 @@ internal static class PatternBuilder
             resolved[i] = Resolve(bodies[i], rules, index);
         }
         VerifyNoLeftRecursion(rules);
-        // A subtree shared by several rules is checked once.
-        var seen = new HashSet<PatternNode>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < resolved.Length; i++)
         {
-            VerifyLoops(resolved[i], rules, i, seen);
+            VerifyLoops(resolved[i], rules, i);
         }
         bool caps = false;
         foreach (PatternNode b in resolved)
@@ -425,6 +423,7 @@ internal static class PatternBuilder
                         Key = p.Key,
                         HasCaptures = p.HasCaptures || (a?.HasCaptures ?? false) || (b?.HasCaptures ?? false),
                         HasOpenCalls = false,
+                        Resolved = true,
                     };
                 }
         }
@@ -498,10 +497,12 @@ internal static class PatternBuilder
         }
     }
 
-    private static void VerifyLoops(PatternNode p, GrammarRules rules, int rule, HashSet<PatternNode> seen)
+    // Only the nodes made while resolving can hold a loop not checked yet: a loop over a closed body was
+    // checked when it was built, and those subtrees are shared as they are.
+    private static void VerifyLoops(PatternNode p, GrammarRules rules, int rule)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
-        if (!seen.Add(p))
+        if (!p.Resolved)
         {
             return;
         }
@@ -515,11 +516,11 @@ internal static class PatternBuilder
         }
         if (p.A != null)
         {
-            VerifyLoops(p.A, rules, rule, seen);
+            VerifyLoops(p.A, rules, rule);
         }
         if (p.B != null)
         {
-            VerifyLoops(p.B, rules, rule, seen);
+            VerifyLoops(p.B, rules, rule);
         }
     }
 }

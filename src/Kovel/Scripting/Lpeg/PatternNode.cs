@@ -152,6 +152,9 @@ internal sealed class PatternNode
 
     public bool HasCaptures { get; init; }
 
+    /// <summary>Made while closing a grammar (a copy of a subtree that held rule references).</summary>
+    public bool Resolved { get; init; }
+
     /// <summary>The compiled form, made on first match.</summary>
     public PatternProgram Program => program ??= PatternCompiler.Compile(this);
 }
