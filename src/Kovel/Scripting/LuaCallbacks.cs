@@ -357,6 +357,26 @@ internal static unsafe class LuaCallbacks
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Over(IntPtr l)
+    {
+        try
+        {
+            var vm = LuaVm.FromUpvalue(l);
+            int k = vm.CheckBudget(lua_toboolean(l, 1) != 0, out string? message);
+            lua_pushinteger(l, k);
+            if (message == null) return 1;
+            LuaApi.PushString(l, message);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("LuaCallbacks.Over: " + e.Message);
+            lua_pushinteger(l, 0);
+            return 1;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int CallGroup(IntPtr l)
     {
         try

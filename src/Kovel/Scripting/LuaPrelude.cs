@@ -9,9 +9,10 @@ internal static class LuaPrelude
     public const string ChunkName = "=[host]";
 
     public const string Source = """
-local ERR, c = ...
+local ERR, c, interval = ...
 local error, rawset, setmetatable, type, tostring, pcall, select = error, rawset, setmetatable, type, tostring, pcall, select
 local concat, traceback = table.concat, debug.traceback
+local rawgetinfo, sethook, collect = debug.getinfo, debug.sethook, collectgarbage
 
 local function pass(a, ...)
   if a == ERR then error((...), 2) end
@@ -81,10 +82,11 @@ local function newtype(tid, inline)
   end
   cmt.__call = function(_, ...) return pass(new(tid, ...)) end
   cmt.__tostring = function() return pass(tostr(nil, tid)) end
+  cmt.__metatable = 'clr'
   setmetatable(cls, cmt)
 
   local imethods, igetters, isetters = {}, {}, {}
-  local imt = { __name = 'clr' }
+  local imt = { __name = 'clr', __metatable = 'clr' }
   imt.__index = function(o, k)
     local m = imethods[k]
     if m ~= nil then return m end
@@ -171,6 +173,73 @@ dofile = function(filename)
   local f, e = rawloadfile(filename, 't')
   if not f then error(e, 2) end
   return f()
+end
+-- The standard file searcher accepts binary chunks; this one reads source text only.
+local searchpath = package.searchpath
+package.searchers[2] = function(name)
+  local path = package.path
+  if type(path) ~= 'string' then error("'package.path' must be a string", 2) end
+  local filename, notfound = searchpath(name, path)
+  if not filename then return notfound end
+  local f, e = rawloadfile(filename, 't')
+  if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, filename, e), 0) end
+  return f, filename
+end
+
+-- Of the debug library scripts keep traceback and getinfo. The rest reads and writes upvalues, locals,
+-- metatables and the registry, which hands out the raw loader and the host's registry slots. getinfo
+-- by stack level leaves out C functions (a reader passed to load would otherwise get the raw loader);
+-- getregistry gives the scripts a table of their own.
+local scriptRegistry = {}
+local function getinfo(...)
+  local n, a, b = select('#', ...), ...
+  local info
+  if type(a) == 'thread' then
+    info = rawgetinfo(...)
+  elseif type(a) == 'number' then
+    -- One level more: this wrapper sits between the caller and the library function.
+    if n >= 2 then info = rawgetinfo(a + 1, b) else info = rawgetinfo(a + 1) end
+  else
+    return rawgetinfo(...)
+  end
+  if type(info) == 'table' and info.func ~= nil and rawgetinfo(info.func, 'S').what == 'C' then info.func = nil end
+  return info
+end
+local sandboxDebug = { traceback = traceback, getinfo = getinfo, getregistry = function() return scriptRegistry end }
+debug = sandboxDebug
+package.loaded.debug = sandboxDebug
+
+-- The per-call budget: every `interval` instructions the host says whether the running call is over its
+-- time or the VM over its memory. Once over, every instruction of that thread fails, so a script that
+-- catches the error with pcall cannot keep looping. Coroutines get the hook when they are made.
+if interval > 0 then
+  local over = c.over
+  -- over: 0 go on; 1 time or 2 memory exceeded, with the message; 3 collect garbage and ask again.
+  local function hook()
+    local k, message = over(false)
+    if k == 0 then return end
+    if k == 3 then
+      collect()
+      k, message = over(true)
+      if k == 0 then return end
+    end
+    sethook(hook, '', 1)
+    error(message, 2)
+  end
+  sethook(hook, '', interval)
+  local cocreate, cowrap = coroutine.create, coroutine.wrap
+  coroutine.create = function(f)
+    local co = cocreate(f)
+    sethook(co, hook, '', interval)
+    return co
+  end
+  coroutine.wrap = function(f)
+    if type(f) ~= 'function' then return cowrap(f) end
+    return cowrap(function(...)
+      sethook(hook, '', interval)
+      return f(...)
+    end)
+  end
 end
 
 local search = c.search
