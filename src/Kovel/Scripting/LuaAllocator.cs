@@ -20,6 +20,10 @@ internal static unsafe class LuaAllocator
     {
         public long Used;
         public long Limit;
+        public long GraceUntil; // past the limit inside host code: granted without asking again up to here
+        public IntPtr Main;     // set once the budget hook exists: a grant past the limit asks it to check at once
+        public IntPtr Hook;
+        public int CheckSoon;
         public delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void*, nuint, nuint, void*> Inner;
         public void* InnerUd;
     }
@@ -45,20 +49,43 @@ internal static unsafe class LuaAllocator
     {
         var s = (State*)ud;
         if (ptr == null) osize = 0; // without a block, osize tells the kind of object
-        if (nsize > osize && s->Used + (long)(nsize - osize) > s->Limit && MayRefuse()) return null;
+        if (nsize > osize)
+        {
+            long after = s->Used + (long)(nsize - osize);
+            if (after > s->Limit && after > s->GraceUntil)
+            {
+                if (MayRefuse()) return null;
+                // Asking walks the stack: inside host code grant a slice more before asking again, and
+                // have the hook check at the main thread's next instruction (setting a hook is safe anywhere).
+                s->GraceUntil = after + Math.Max(s->Limit / 8, 1 << 20);
+                if (s->Hook != IntPtr.Zero)
+                {
+                    s->CheckSoon = 1;
+                    LuaApi.lua_sethook(s->Main, s->Hook, 8 /* LUA_MASKCOUNT */, 1);
+                }
+            }
+        }
         void* p = s->Inner(s->InnerUd, ptr, osize, nsize);
         if (p != null || nsize == 0) s->Used += (long)nsize - (long)osize;
         return p;
     }
 
-    // True when the nearest managed frame below the allocator is the VM's protected call: only Lua lies in between.
+    // True when the nearest managed frame below the allocator (past the native call's own stub frames) is
+    // the VM's protected call: then only Lua lies in between.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool MayRefuse()
     {
         try
         {
-            var caller = new StackFrame(2, false).GetMethod();
-            return caller == ProtectedCall;
+            var trace = new StackTrace(2, false);
+            for (int i = 0; i < trace.FrameCount; i++)
+            {
+                var method = trace.GetFrame(i)?.GetMethod();
+                if (method == null) return false;
+                if (method.DeclaringType == typeof(LuaApi) && method.Name == nameof(LuaApi.lua_pcallk)) continue;
+                return method == ProtectedCall;
+            }
+            return false;
         }
         catch (Exception)
         {

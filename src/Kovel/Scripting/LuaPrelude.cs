@@ -13,6 +13,7 @@ local ERR, c, interval = ...
 local error, rawset, setmetatable, type, tostring, pcall, select = error, rawset, setmetatable, type, tostring, pcall, select
 local concat, traceback = table.concat, debug.traceback
 local rawgetinfo, sethook, collect = debug.getinfo, debug.sethook, collectgarbage
+local rawgetmetatable, rawsetmetatable = debug.getmetatable, setmetatable
 
 local function pass(a, ...)
   if a == ERR then error((...), 2) end
@@ -227,6 +228,16 @@ if interval > 0 then
     error(message, 2)
   end
   sethook(hook, '', interval)
+  -- A message handler called for the hook's error would run with hooks off: skip it once tripped.
+  local rawxpcall = xpcall
+  xpcall = function(f, h, ...)
+    if type(h) ~= 'function' then return rawxpcall(f, h, ...) end
+    return rawxpcall(f, function(e)
+      local k = over(false)
+      if k == 1 or k == 2 then return e end
+      return h(e)
+    end, ...)
+  end
   local cocreate, cowrap = coroutine.create, coroutine.wrap
   coroutine.create = function(f)
     local co = cocreate(f)
@@ -240,6 +251,35 @@ if interval > 0 then
       return f(...)
     end)
   end
+end
+
+-- Lua runs finalisers with hooks off, where no budget could stop them: a script's __gc only queues its
+-- object, and the host's housekeeping tick runs the queued finalisers as an ordinary call.
+local finalizers = setmetatable({}, { __mode = 'k' })
+local pending = {}
+local function defer(o)
+  local mt = rawgetmetatable(o)
+  local f = mt and finalizers[mt]
+  if f then pending[#pending + 1] = { o, f } end
+end
+_ENV.setmetatable = function(t, mt)
+  if type(mt) == 'table' then
+    local g = rawget(mt, '__gc')
+    if g ~= nil and g ~= defer then
+      finalizers[mt] = g
+      rawset(mt, '__gc', defer)
+    end
+  end
+  return rawsetmetatable(t, mt)
+end
+-- Runs one queued finaliser; true while more wait. Each runs as a call of its own.
+local function finalize()
+  local n = #pending
+  if n == 0 then return false end
+  local e = pending[n]
+  pending[n] = nil
+  pcall(e[2], e[1])
+  return n > 1
 end
 
 local search = c.search
@@ -267,6 +307,6 @@ local function reset(t)
   if r ~= nil then r(t) end
 end
 
-return { handler = handler, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
+return { handler = handler, finalize = finalize, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
 """;
 }

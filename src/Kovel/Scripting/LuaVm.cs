@@ -28,7 +28,7 @@ public sealed unsafe class LuaVm : IDisposable
     private readonly List<Delegate> _rooted = new();
     private readonly List<string> _nativeModules = new();
     private readonly ConcurrentQueue<int> _unrefQueue = new(); // filled by finalizers of script references
-    private int _handlerRef, _newTypeRef, _getRef, _setRef, _stepRef, _resetRef;
+    private int _handlerRef, _finalizeRef, _newTypeRef, _getRef, _setRef, _stepRef, _resetRef;
     private Exception? _lastClrError;
     private string? _lastClrMessage;
     private bool _disposed;
@@ -160,6 +160,7 @@ public sealed unsafe class LuaVm : IDisposable
             throw new InvalidOperationException("LuaVm: the host prelude failed: " + message);
         }
         _handlerRef = TakeField(l, "handler");
+        _finalizeRef = TakeField(l, "finalize");
         _newTypeRef = TakeField(l, "newtype");
         _getRef = TakeField(l, "tget");
         _setRef = TakeField(l, "tset");
@@ -168,6 +169,11 @@ public sealed unsafe class LuaVm : IDisposable
         lua_settop(l, top);
         // The debug library's hook dispatcher, which the prelude installed: restores the interval after a trip.
         _hookFunction = lua_gethook(l);
+        if (_allocator != null && _hookInterval > 0)
+        {
+            _allocator->Main = _main;
+            _allocator->Hook = _hookFunction;
+        }
     }
 
     // ---------------------------------------------------------------- budget
@@ -217,6 +223,11 @@ public sealed unsafe class LuaVm : IDisposable
                 if (_deadline == 0) _deadline = now + _budgetTicks;
                 else if (now > _deadline) _tripped = 1;
             }
+        }
+        if (_tripped == 0 && _allocator != null && _allocator->CheckSoon != 0)
+        {
+            _allocator->CheckSoon = 0;
+            lua_sethook(_main, _hookFunction, 8 /* LUA_MASKCOUNT */, _hookInterval);
         }
         if (_tripped == 1) message = $"script call exceeded its time budget of {Limits.CallTimeBudget.TotalMilliseconds:0} ms";
         else if (_tripped == 2) message = $"script memory limit of {Limits.MemoryLimit / (1024 * 1024.0):0.#} MB exceeded";
@@ -607,7 +618,27 @@ public sealed unsafe class LuaVm : IDisposable
         EnterCall();
         try { lua_gc(_main, 5 /* LUA_GCSTEP */, 0); }
         finally { ExitCall(); }
+        RunFinalizers();
         return Bridge.ReleaseDropped();
+    }
+
+    // The scripts' finalisers that the collector queued, each as a call of its own so that one that loops
+    // cannot take the others' budget. An error in one is dropped, as Lua drops errors in finalisers.
+    private void RunFinalizers()
+    {
+        var l = _main;
+        int top = lua_gettop(l);
+        for (int i = 0; i < 10_000; i++)
+        {
+            lua_rawgeti(l, RegistryIndex, _finalizeRef);
+            EnterCall();
+            int status;
+            try { status = ProtectedCall(l, 0, 1, 0); }
+            finally { ExitCall(); }
+            bool more = status == Ok && lua_toboolean(l, -1) != 0;
+            lua_settop(l, top);
+            if (!more && status == Ok) return;
+        }
     }
 
     /// <summary>Runs a full collection, then the housekeeping tick (tests and level changes).</summary>
