@@ -166,6 +166,8 @@ end
 -- Downloaded scripts get no way to start processes, load native libraries, end the process or feed
 -- the VM bytecode (a malformed binary chunk corrupts it).
 os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
+-- Nor the process environment (service keys live there).
+os.getenv = nil
 package.searchers[4], package.searchers[3] = nil, nil
 local rawload, rawloadfile = load, loadfile
 load = function(chunk, chunkname, mode, ...) return rawload(chunk, chunkname, 't', ...) end

@@ -209,6 +209,8 @@ public sealed unsafe class LuaVm : IDisposable
     internal int CheckBudget(bool collected, out string? message)
     {
         message = null;
+        // The hook runs in Lua, where a refusal is safe again: end any slice granted inside host code.
+        if (_allocator != null) _allocator->GraceUntil = 0;
         if (_tripped == 0)
         {
             if (_allocator != null && _allocator->Used > _allocator->Limit)
