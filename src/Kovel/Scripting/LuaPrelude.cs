@@ -309,6 +309,6 @@ local function reset(t)
   if r ~= nil then r(t) end
 end
 
-return { handler = handler, finalize = finalize, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
+return { handler = handler, finalize = finalize, registry = scriptRegistry, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
 """;
 }

@@ -18,6 +18,9 @@ public sealed unsafe class LuaVm : IDisposable
     internal static readonly void* ErrorTag = NativeMemory.Alloc(1);
     internal static readonly void* TypeKey = NativeMemory.Alloc(1);
 
+    /// <summary>The host registry's field holding the table scripts get from <c>debug.getregistry()</c>.</summary>
+    public const string ScriptRegistryName = "_SCRIPT_REGISTRY";
+
     private static readonly object RegistryGate = new();
     private static LuaVm?[] _vms = new LuaVm?[8]; // guarded by RegistryGate for writes
 
@@ -161,6 +164,13 @@ public sealed unsafe class LuaVm : IDisposable
         }
         _handlerRef = TakeField(l, "handler");
         _finalizeRef = TakeField(l, "finalize");
+        // Native modules that publish a value for scripts' debug.getregistry() find that table here.
+        lua_pushvalue(l, RegistryIndex);
+        PushString(l, ScriptRegistryName);
+        PushString(l, "registry");
+        lua_rawget(l, -4);
+        lua_rawset(l, -3);
+        Pop(l, 1);
         _newTypeRef = TakeField(l, "newtype");
         _getRef = TakeField(l, "tget");
         _setRef = TakeField(l, "tset");

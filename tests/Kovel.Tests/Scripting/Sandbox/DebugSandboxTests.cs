@@ -78,6 +78,13 @@ public sealed class DebugSandboxTests : IDisposable
         _vm.DoString("debug.getregistry().PROTOBUF_ENV = { name = 'env' }");
         Assert.Equal(new object?[] { "env", true }, _vm.DoString("return debug.getregistry().PROTOBUF_ENV.name, debug.getregistry() == require('debug').getregistry()"));
 
+        // A native module publishes there through the host registry.
+        _vm.State.GetField(KeraLua.LuaRegistry.Index, LuaVm.ScriptRegistryName);
+        _vm.State.PushString("set by a module");
+        _vm.State.SetField(-2, "FROM_NATIVE");
+        _vm.State.Pop(1);
+        Assert.Equal("set by a module", _vm.DoString("return debug.getregistry().FROM_NATIVE")[0]);
+
         using var other = new LuaVm();
         Assert.Equal(new object?[] { null }, other.DoString("return debug.getregistry().PROTOBUF_ENV"));
     }
