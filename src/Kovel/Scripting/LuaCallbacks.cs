@@ -361,6 +361,21 @@ internal static unsafe class LuaCallbacks
         catch (Exception e) { return LuaVm.Fail(l, e); }
     }
 
+    /// <summary>path(name): the full path when the VM's file rules allow it, else nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int AllowedPath(IntPtr l)
+    {
+        try
+        {
+            var vm = LuaVm.FromUpvalue(l);
+            string? full = lua_type(l, 1) == 4 /* LUA_TSTRING */ ? vm.Files.Resolve(LuaApi.ToString(l, 1) ?? "") : null;
+            if (full == null) lua_pushnil(l);
+            else LuaApi.PushString(l, full);
+            return 1;
+        }
+        catch (Exception e) { return LuaVm.Fail(l, e); }
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int Over(IntPtr l)
     {

@@ -169,11 +169,62 @@ os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
 -- Nor the process environment (service keys live there).
 os.getenv = nil
 package.searchers[4], package.searchers[3] = nil, nil
+-- Files: scripts reach only the folders the host allows (the data folder and the package by default);
+-- any other name fails as the system would fail a file it may not open. A temporary name would lie
+-- outside them, so there is none.
+local allowed = c.path
+local function denied(name) return tostring(name) .. ': Permission denied', 13 end
+local function confine(name)
+  local full = pass(allowed(name))
+  if full == nil then return nil, denied(name) end
+  return full
+end
+local rawopen, rawlines, rawinput, rawoutput = io.open, io.lines, io.input, io.output
+local rawremove, rawrename = os.remove, os.rename
+io.open = function(name, ...)
+  local full, e, code = confine(name)
+  if not full then return nil, e, code end
+  return rawopen(full, ...)
+end
+io.lines = function(name, ...)
+  if name == nil then return rawlines() end
+  local full, e = confine(name)
+  if not full then error(e, 2) end
+  return rawlines(full, ...)
+end
+local function redirect(raw)
+  return function(file)
+    if type(file) ~= 'string' then return raw(file) end
+    local full, e = confine(file)
+    if not full then error(e, 2) end
+    return raw(full)
+  end
+end
+io.input, io.output = redirect(rawinput), redirect(rawoutput)
+os.remove = function(name)
+  local full, e, code = confine(name)
+  if not full then return nil, e, code end
+  return rawremove(full)
+end
+os.rename = function(from, to)
+  local a, e, code = confine(from)
+  if not a then return nil, e, code end
+  local b, e2, code2 = confine(to)
+  if not b then return nil, e2, code2 end
+  return rawrename(a, b)
+end
+os.tmpname = nil
 local rawload, rawloadfile = load, loadfile
+local function loadconfined(filename, env)
+  if filename == nil then return rawloadfile(nil, 't', env) end
+  local full, e = confine(filename)
+  if not full then return nil, 'cannot open ' .. e end
+  return rawloadfile(full, 't', env)
+end
 load = function(chunk, chunkname, mode, ...) return rawload(chunk, chunkname, 't', ...) end
-loadfile = function(filename, mode, ...) return rawloadfile(filename, 't', ...) end
+loadfile = function(filename, mode, env) return loadconfined(filename, env) end
 dofile = function(filename)
-  local f, e = rawloadfile(filename, 't')
+  local f, e = loadconfined(filename)
   if not f then error(e, 2) end
   return f()
 end
@@ -184,7 +235,7 @@ package.searchers[2] = function(name)
   if type(path) ~= 'string' then error("'package.path' must be a string", 2) end
   local filename, notfound = searchpath(name, path)
   if not filename then return notfound end
-  local f, e = rawloadfile(filename, 't')
+  local f, e = loadconfined(filename)
   if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, filename, e), 0) end
   return f, filename
 end

@@ -102,6 +102,12 @@ public sealed unsafe class LuaVm : IDisposable
     /// </summary>
     public Func<string, byte[]?>? ModuleLoader { get; set; }
 
+    /// <summary>
+    /// The folders the scripts' io and os file functions, loadfile, dofile and the path searcher may use
+    /// (read when a file is opened). Others fail as "Permission denied".
+    /// </summary>
+    public ScriptFiles Files { get; set; } = ScriptFiles.Default;
+
     /// <summary>Names of the native modules registered so far, in order.</summary>
     public IReadOnlyList<string> NativeModules => _nativeModules;
 
@@ -155,6 +161,7 @@ public sealed unsafe class LuaVm : IDisposable
         AddFunction(l, "write", &LuaCallbacks.Write);
         AddFunction(l, "search", &LuaCallbacks.Search);
         AddFunction(l, "over", &LuaCallbacks.Over);
+        AddFunction(l, "path", &LuaCallbacks.AllowedPath);
         lua_pushinteger(l, _hookInterval);
         if (PCall(l, 3, 1, 0) != Ok)
         {

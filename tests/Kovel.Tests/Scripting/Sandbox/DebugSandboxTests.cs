@@ -7,7 +7,11 @@ public sealed class DebugSandboxTests : IDisposable
     private readonly LuaVm _vm = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kovel-sandbox-" + Guid.NewGuid().ToString("N"));
 
-    public DebugSandboxTests() => Directory.CreateDirectory(_folder);
+    public DebugSandboxTests()
+    {
+        Directory.CreateDirectory(_folder);
+        _vm.Files = new ScriptFiles(_folder);
+    }
 
     public void Dispose()
     {
@@ -44,6 +48,42 @@ public sealed class DebugSandboxTests : IDisposable
             """, "write"));
         Assert.Contains("attempt to load a binary chunk", e.LuaMessage);
         Assert.Contains("error loading module 'evil'", e.LuaMessage);
+    }
+
+    [Theory]
+    [InlineData("return io.open('/etc/passwd', 'rb')", "/etc/passwd: Permission denied")]
+    [InlineData("return io.open('{F}/../escape.txt', 'wb')", "/../escape.txt: Permission denied")]
+    [InlineData("return os.remove('/tmp/x')", "/tmp/x: Permission denied")]
+    [InlineData("return os.rename('{F}/a.txt', '/tmp/b.txt')", "/tmp/b.txt: Permission denied")]
+    [InlineData("return loadfile('/etc/hostname')", "cannot open /etc/hostname: Permission denied")]
+    [InlineData("return pcall(io.lines, '/etc/hostname')", "/etc/hostname: Permission denied")]
+    [InlineData("return pcall(dofile, '/etc/hostname')", "cannot open /etc/hostname: Permission denied")]
+    [InlineData("return pcall(io.output, '/tmp/out.txt')", "/tmp/out.txt: Permission denied")]
+    [InlineData("return os.tmpname", null)]
+    public void Files_outside_the_allowed_folders_are_refused(string code, string? message)
+    {
+        var r = _vm.DoString(code.Replace("{F}", _folder.Replace('\\', '/')), "files");
+        var text = r.OfType<string>().FirstOrDefault();
+        if (message == null) Assert.All(r, v => Assert.Null(v));
+        else Assert.True(text != null && text.EndsWith(message, StringComparison.Ordinal), text);
+    }
+
+    [Fact]
+    public void Files_inside_the_allowed_folders_work()
+    {
+        string folder = _folder.Replace('\\', '/');
+        var r = _vm.DoString($$"""
+            local f = assert(io.open('{{folder}}/note.txt', 'w'))
+            f:write('return 40 + 2')
+            f:close()
+            assert(os.rename('{{folder}}/note.txt', '{{folder}}/note.lua'))
+            local n = 0
+            for line in io.lines('{{folder}}/note.lua') do n = n + 1 end
+            local value = dofile('{{folder}}/note.lua')
+            assert(os.remove('{{folder}}/note.lua'))
+            return value, n
+            """, "files");
+        Assert.Equal(new object?[] { 42L, 1L }, r);
     }
 
     [Fact]
