@@ -74,7 +74,7 @@ public static class UIComponentsTextures
     /// <summary>The left half of a heart over a pale ground: mirrored, it makes the whole heart.</summary>
     public static Texture2D HalfHeart(int width = 32, int height = 64)
     {
-        var t = new Texture2D(width, height) { Name = "half heart", FilterMode = FilterMode.Bilinear };
+        var t = new Texture2D(width, height) { Name = "half heart", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
@@ -91,7 +91,7 @@ public static class UIComponentsTextures
     /// <summary>A quarter of a ring target, centred on the texture's top-right corner: mirrored twice, the whole target.</summary>
     public static Texture2D QuarterRings(int size = 32)
     {
-        var t = new Texture2D(size, size) { Name = "quarter rings", FilterMode = FilterMode.Bilinear };
+        var t = new Texture2D(size, size) { Name = "quarter rings", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

@@ -144,4 +144,49 @@ public sealed class UIComponentsRenderTests
         var centre = image.GetPixel((int)shot.Rings.Center.X, (int)shot.Rings.Center.Y);
         Assert.True(centre.R > 180 && centre.G < 90, $"bull's eye {centre}");
     }
+
+    /// <summary>Simple and sliced images under each mirror mode on a black 320x240 screen, against the reference picture.</summary>
+    [GpuFact]
+    public void Mirror_modes_match_their_reference_picture()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kovel-mirror-" + Guid.NewGuid().ToString("N") + ".png");
+        var image = _gpu.Run(() =>
+        {
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0, 0, 0, 1);
+            var canvas = new GameObject("canvas").AddComponent<Canvas>();
+            Engine.Step(1f / 60);
+            var heart = UIComponentsTextures.Named(UIComponentsTextures.HalfHeart(), "half heart");
+            var rings = UIComponentsTextures.Named(UIComponentsTextures.QuarterRings(), "quarter rings");
+            var panelTexture = UIGalleryTextures.Panel(new Color32(90, 160, 240, 255), new Color32(250, 250, 250, 255));
+            panelTexture.WrapMode = TextureWrapMode.Clamp;
+            // Sliced mirrors take the left half (or the bottom-left quarter) of a panel, borders only on the outside.
+            var halfPanel = Sprite.Create(panelTexture, new Rect(0, 0, 24, 48), new Vector2(0.5f, 0.5f), 100, new Vector4(16, 16, 0, 16));
+            var quarterPanel = Sprite.Create(panelTexture, new Rect(0, 0, 24, 24), new Vector2(0.5f, 0.5f), 100, new Vector4(16, 16, 0, 0));
+            Mirrored(canvas, heart, ImageType.Simple, MirrorType.Horizontal, new Rect(10, 120, 80, 100));
+            Mirrored(canvas, rings, ImageType.Simple, MirrorType.Vertical, new Rect(110, 120, 60, 100));
+            Mirrored(canvas, rings, ImageType.Simple, MirrorType.Quarter, new Rect(190, 120, 100, 100));
+            Mirrored(canvas, halfPanel, ImageType.Sliced, MirrorType.Horizontal, new Rect(10, 10, 140, 90));
+            Mirrored(canvas, quarterPanel, ImageType.Sliced, MirrorType.Quarter, new Rect(170, 10, 130, 90));
+            Engine.Step(1f / 60);
+            _gpu.Window.CaptureNextFrame(path);
+            Engine.Step(1f / 60);
+            return Texture2D.FromImage(File.ReadAllBytes(path));
+        });
+        File.Delete(path);
+        ImageAssert.Matches(image!, "ui-mirror-modes");
+    }
+
+    private static void Mirrored(Canvas canvas, Sprite sprite, ImageType type, MirrorType mode, Rect screen)
+    {
+        var go = new GameObject("Mirrored " + mode);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), screen.Size, screen.Center);
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Type = type;
+        go.AddComponent<Mirror>().mirrorType = mode;
+    }
 }
