@@ -169,7 +169,7 @@ public sealed class UIComponentsRenderTests
             Mirrored(canvas, rings, ImageType.Simple, MirrorType.Quarter, new Rect(190, 120, 100, 100));
             Mirrored(canvas, halfPanel, ImageType.Sliced, MirrorType.Horizontal, new Rect(10, 10, 140, 90));
             Mirrored(canvas, quarterPanel, ImageType.Sliced, MirrorType.Quarter, new Rect(170, 10, 130, 90));
-            Engine.Step(1f / 60);
+            for (int i = 0; i < 3; i++) Engine.Step(1f / 60);
             _gpu.Window.CaptureNextFrame(path);
             Engine.Step(1f / 60);
             return Texture2D.FromImage(File.ReadAllBytes(path));
