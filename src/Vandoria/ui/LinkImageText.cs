@@ -300,7 +300,9 @@ public class LinkImageText : Text, IPointerClickHandler
             info.boxes.Add(Rect.MinMax(min.X, min.Y, max.X, max.Y));
             if (info.isGradient)
             {
-                info.gradientInfos.Add(new GradientInfo(segment, info.endIndex));
+                // Up to and including endIndex, the last cell's fourth vertex: without it the last glyph
+                // would blend into the link's plain colour.
+                info.gradientInfos.Add(new GradientInfo(segment, info.endIndex + 1));
                 ApplyGradient(toFill, info, count);
             }
         }

@@ -189,4 +189,37 @@ public sealed class UIComponentsRenderTests
         image.Type = type;
         go.AddComponent<Mirror>().mirrorType = mode;
     }
+
+    /// <summary>A gradient link wrapping over two lines of a chat text on a white 320x240 screen, against the reference picture.</summary>
+    [GpuFact]
+    public void A_wrapped_gradient_link_matches_its_reference_picture()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kovel-link-" + Guid.NewGuid().ToString("N") + ".png");
+        var image = _gpu.Run(() =>
+        {
+            var cam = new GameObject("camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(1, 1, 1, 1);
+            LinkImageText.LinkTexthEvent = static _ => "blue";
+            var canvas = new GameObject("canvas").AddComponent<Canvas>();
+            canvas.AdditionalShaderChannels |= AdditionalCanvasShaderChannels.TexCoord1;
+            Engine.Step(1f / 60);
+            var go = new GameObject("Chat");
+            var rt = go.AddComponent<RectTransform>();
+            rt.SetParent(canvas.Transform, false);
+            rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(280, 200), new Vector2(20, 220));
+            var text = go.AddComponent<LinkImageText>();
+            text.FontSize = 24;
+            text.Color = new Color(0.1f, 0.1f, 0.1f, 1);
+            text.Material = new Material(RenderSampleScene.LoadShader("Lumora/UI/Text Link Gradient", "UITextLink.shader"));
+            text.TextValue = "Join the <a href=event:raid g=1>Raid on the Crimson Citadel</a> now";
+            for (int i = 0; i < 3; i++) Engine.Step(1f / 60);
+            Assert.Equal(2, text.HrefInfos[0].boxes.Count);
+            _gpu.Window.CaptureNextFrame(path);
+            Engine.Step(1f / 60);
+            return Texture2D.FromImage(File.ReadAllBytes(path));
+        });
+        File.Delete(path);
+        ImageAssert.Matches(image!, "ui-gradient-link");
+    }
 }

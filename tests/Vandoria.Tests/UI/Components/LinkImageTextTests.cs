@@ -105,12 +105,16 @@ public sealed class LinkImageTextTests : IDisposable
         _rig.Step();
         var v = probe.Vertices;
         Assert.True(v.Count >= 4 * 13);
-        // Cells 4 to 9 are the link; its last vertex (39) ends the range and takes no coordinate.
+        // Cells 4 to 9 (vertices 16 to 39) are the link, every one of their vertices on the gradient.
         Assert.Equal(0f, v[16].Uv1.X, 3);
-        Assert.Equal(0.5f, v[16].Uv1.Y);
         float last = v[38].Uv1.X;
         Assert.True(last > 0.9f && last <= 1.0001f, $"last link vertex u {last}");
-        for (int i = 17; i < 39; i++) Assert.True(v[i].Uv1.X >= 0 && v[i].Uv1.X <= 1.0001f);
+        for (int i = 16; i < 40; i++)
+        {
+            Assert.True(v[i].Uv1.X >= 0 && v[i].Uv1.X <= 1.0001f);
+            Assert.Equal(0.5f, v[i].Uv1.Y);
+        }
+        Assert.Equal(v[36].Uv1.X, v[39].Uv1.X, 4);
         Assert.Equal(Vector4.Zero, v[0].Uv1);
         Assert.Equal(Vector4.Zero, v[4 * 11].Uv1);
     }
