@@ -75,6 +75,27 @@ public sealed class MeshEffectTests
     }
 
     [Fact]
+    public void A_shadow_draws_an_offset_tinted_copy_beneath_and_takes_the_graphic_alpha_when_asked()
+    {
+        var (image, shadow, probe) = ImageWith<Shadow>();
+        image.Color = new Color(1, 1, 1, 0.5f);
+        shadow.EffectColor = new Color(0, 0, 0, 1);
+        shadow.EffectDistance = new Vector2(4, -2);
+        _rig.Step();
+        var s = probe.Stream;
+        Assert.Equal(12, s.Count);
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.Equal(s[6 + i].Position + new Vector3(4, -2, 0), s[i].Position);
+            Assert.Equal(new Color32(0, 0, 0, 128), s[i].Color);
+            Assert.Equal(new Color32(255, 255, 255, 128), s[6 + i].Color);
+        }
+        shadow.UseGraphicAlpha = false;
+        _rig.Step();
+        Assert.Equal(new Color32(0, 0, 0, 255), probe.Stream[0].Color);
+    }
+
+    [Fact]
     public void Gradient_spreads_uv1_over_the_element_and_a_flat_element_divides_by_one()
     {
         var (image, _, probe) = ImageWith<Gradient>();
