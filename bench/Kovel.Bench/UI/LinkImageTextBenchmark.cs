@@ -49,7 +49,7 @@ public class LinkImageTextBenchmark
         return t;
     }
 
-    [GlobalSetup(Target = nameof(ChatLinesSet))]
+    [GlobalSetup(Targets = [nameof(ChatLinesSet), nameof(ChatMarkupOnly)])]
     public void SetupChat()
     {
         Common();
@@ -115,6 +115,14 @@ public class LinkImageTextBenchmark
         var source = _flip ? _altered : _texts;
         for (int i = 0; i < _chat.Count; i++) _chat[i].TextValue = source[i];
         Engine.Step(1f / 60);
+    }
+
+    [Benchmark(Description = "200 chat lines with links and stickers set, mark-up only (no frame)")]
+    public void ChatMarkupOnly()
+    {
+        _flip = !_flip;
+        var source = _flip ? _altered : _texts;
+        for (int i = 0; i < _chat.Count; i++) _chat[i].TextValue = source[i];
     }
 
     [Benchmark(Description = "50 animated stickers turning frames (0.2 s), one 1/60 s frame")]

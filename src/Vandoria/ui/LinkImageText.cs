@@ -28,6 +28,7 @@ public class LinkImageText : Text, IPointerClickHandler
     private static readonly Regex s_HrefRegex = new(@"<a href=([^>\n]+) g=(.+?)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.Compiled);
     private static readonly Regex s_HrefRegexLegacy = new(@"<a href=([^>\n]+)>(.*?)(</a>)", RegexOptions.Singleline | RegexOptions.Compiled);
     private static readonly Regex s_RichRegex = new(@"<quad name=(.*?)>|<a href=(.*?)>", RegexOptions.Singleline | RegexOptions.Compiled);
+    private static readonly MatchCollection NoMatches = s_ImageRegex.Matches("");
     private static readonly Regex s_ColorOpen = new(@"<color.*?>", RegexOptions.Compiled);
     private static readonly Regex s_ColorClose = new(@"</color>", RegexOptions.Compiled);
 
@@ -73,9 +74,10 @@ public class LinkImageText : Text, IPointerClickHandler
     /// <summary>Every space outside quad and anchor tags becomes a no-break space, so lines break anywhere but inside tags.</summary>
     private static string ReplaceSpaces(string value)
     {
+        if (value.IndexOf('<') < 0) return value.Replace(' ', '\u00A0');
         var sb = s_TextBuilder.Clear();
         int at = 0;
-        foreach (Match m in s_RichRegex.Matches(value))
+        foreach (var m in s_RichRegex.EnumerateMatches(value))
         {
             AppendNoBreak(sb, value, at, m.Index - at);
             sb.Append(value, m.Index, m.Length);
@@ -95,10 +97,8 @@ public class LinkImageText : Text, IPointerClickHandler
     {
         s_TextBuilder.Clear();
         m_HrefInfos.Clear();
-        string counting = outputText.Replace("\n", "", StringComparison.Ordinal);
-        counting = s_ColorOpen.Replace(counting, "");
-        counting = s_ColorClose.Replace(counting, "");
-        counting = s_ImageRegex.Replace(counting, "&");
+        string counting = StripColorTags(outputText.Replace("\n", "", StringComparison.Ordinal));
+        if (counting.Contains("<quad", StringComparison.Ordinal)) counting = s_ImageRegex.Replace(counting, "&");
 
         bool gradientForm = s_HrefRegex.IsMatch(outputText);
         var pattern = gradientForm ? s_HrefRegex : s_HrefRegexLegacy;
@@ -144,11 +144,9 @@ public class LinkImageText : Text, IPointerClickHandler
         }
         m_Stickers.Clear();
 
-        string u = TextValue;
-        u = s_ColorOpen.Replace(u, "");
-        u = s_ColorClose.Replace(u, "");
+        string u = StripColorTags(TextValue);
         int outside = 0, at = 0, k = 0;
-        foreach (Match m in s_ImageRegex.Matches(u))
+        foreach (Match m in u.Contains("<quad", StringComparison.Ordinal) ? s_ImageRegex.Matches(u) : NoMatches)
         {
             outside += m.Index - at;
             at = m.Index + m.Length;
@@ -195,6 +193,13 @@ public class LinkImageText : Text, IPointerClickHandler
 
         for (int i = m_ImagesVertexIndex.Count; i < m_ImagesPool.Count; i++)
             if (EngineObject.IsAlive(m_ImagesPool[i])) m_ImagesPool[i].Enabled = false;
+    }
+
+    /// <summary>The text without its colour tags (they render no cells).</summary>
+    private static string StripColorTags(string s)
+    {
+        if (!s.Contains("<color", StringComparison.Ordinal) && !s.Contains("</color>", StringComparison.Ordinal)) return s;
+        return s_ColorClose.Replace(s_ColorOpen.Replace(s, ""), "");
     }
 
     private static float ParseSeconds(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
