@@ -11,8 +11,9 @@ namespace Vandoria.Desktop.SampleScenes;
 /// "UIComponents": the framework's UI components on one overlay canvas scaled from 1280x720. A chat window of
 /// rich texts with coloured and gradient links that wrap and answer clicks, still and animated stickers; a
 /// vertical scroll view holding a horizontal list that hands vertical drags on to it, whose items take long
-/// presses and double clicks; and a row of effects: hopping letters, an underline, a flip-book, a glow, a
-/// gradient, a per-letter gradient mask, mirrored images and a masked image.
+/// presses and double clicks, and horizontal pages of vertical lists that hand sideways drags on to the pages;
+/// and a row of effects: hopping letters, an underline, a flip-book, glows, a gradient, a per-letter gradient
+/// mask, mirrored images, a masked image and an invisible tap area.
 /// </summary>
 public static class UIComponentsScene
 {
@@ -154,7 +155,7 @@ public static class UIComponentsScene
         outerScroll.Content = outerContent;
         s.OuterScroll = outerScroll;
 
-        Label(outerContent, "Drag up and down anywhere (on the cards too), sideways on the cards", 20, 12, 560, 30, 18, Ink);
+        Label(outerContent, "Drag up and down anywhere, sideways on the cards", 20, 12, 560, 30, 18, Ink);
         var inner = Panel(outerContent, panelSprite, 20, 50, 560, 140, "Inner Scroll View");
         inner.GetComponent<Image>()!.Color = new Color(0.85f, 0.89f, 0.96f, 1f);
         inner.GameObject.AddComponent<RectMask2D>();
@@ -264,7 +265,7 @@ public static class UIComponentsScene
         s.Glow = glow;
         Caption(panel, "glow", 600, 100);
 
-        var glowText = Label(panel, "GLOW", 420, 145, 160, 80, 40, Color.White, FontStyle.Bold);
+        var glowText = Label(panel, "GLOW", 400, 140, 160, 80, 40, Color.White, FontStyle.Bold);
         glowText.Alignment = TextAnchor.MiddleCenter;
         var textGlow = glowText.GameObject.AddComponent<Glow>();
         textGlow.glowColor = new Color(0.1f, 0.45f, 1f, 0.7f);
@@ -273,7 +274,7 @@ public static class UIComponentsScene
         textGlow.outline = true;
         textGlow.EffectColor = new Color(0.05f, 0.1f, 0.35f, 1f);
         textGlow.EffectDistance = new Vector2(1, -1);
-        Caption(panel, "glow + outline", 420, 160, 228);
+        Caption(panel, "glow + outline", 400, 160, 222);
 
         // A whole-element gradient.
         var grad = Picture(panel, "Gradient Image", 730, 25, 120, 80);
@@ -315,15 +316,49 @@ public static class UIComponentsScene
         s.MaskedImage = maskedImage;
         Caption(panel, "mask image", 0, 120, 230);
 
+        BuildPages(s, panel, panelSprite);
+
         // An invisible area that still takes taps.
         var tapGo = NewChild(panel, "Empty Tap Area");
-        Place(tapGo, 160, 140, 220, 90);
+        Place(tapGo, 150, 140, 200, 90);
         tapGo.AddComponent<TesselEmptyImage>();
-        var tapLabel = Label(panel, "invisible tap area: 0", 160, 140, 220, 90, 16, Ink);
+        var tapLabel = Label(panel, "invisible tap area: 0", 150, 140, 200, 90, 16, Ink);
         tapLabel.Alignment = TextAnchor.MiddleCenter;
         int taps = 0;
         UIEventListener.Get(tapGo).onClick = (_, _) => tapLabel.TextValue = $"invisible tap area: {++taps}";
         s.TapLabel = tapLabel;
+    }
+
+    /// <summary>Pages side by side in a horizontal view, each a vertical list that hands sideways drags on to the pages.</summary>
+    private static void BuildPages(UIComponentsSample s, RectTransform panel, Sprite panelSprite)
+    {
+        var pages = Panel(panel, panelSprite, 620, 140, 600, 110, "Pages View");
+        pages.GetComponent<Image>()!.Color = new Color(0.88f, 0.92f, 0.86f, 1f);
+        pages.GameObject.AddComponent<RectMask2D>();
+        var pagesScroll = pages.GameObject.AddComponent<ScrollRect>();
+        pagesScroll.Vertical = false;
+        pagesScroll.Inertia = false;
+        var pagesContent = NewChild(pages, "Pages Content").GetComponent<RectTransform>()!;
+        pagesContent.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(3 * 600, 0), Vector2.Zero);
+        pagesScroll.Content = pagesContent;
+        s.PagesScroll = pagesScroll;
+        for (int p = 0; p < 3; p++)
+        {
+            var page = NewChild(pagesContent, "Page " + p);
+            Place(page, p * 600 + 10, 8, 580, 94);
+            page.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.6f);
+            page.AddComponent<RectMask2D>();
+            var list = page.AddComponent<ScrollRect>();
+            list.Horizontal = false;
+            list.Inertia = false;
+            var content = NewChild(page.GetComponent<RectTransform>()!, "Page Content").GetComponent<RectTransform>()!;
+            content.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 8 * 26 + 8), Vector2.Zero);
+            list.Content = content;
+            for (int line = 0; line < 8; line++)
+                Label(content, $"Page {p + 1}, line {line + 1}: drag up and down here, sideways for the next page", 10, 4 + line * 26, 560, 26, 15, Ink);
+            page.AddComponent<NestedScrollRect>().thisIsUpAndDown = true;
+            s.PageLists.Add(list);
+        }
     }
 
     private static Image Picture(RectTransform parent, string name, float x, float y, float w, float h)
@@ -351,7 +386,8 @@ public sealed class UIComponentsSample
     public Text? ChatStatus, ListStatus, TapLabel;
     public int WindowClicks;
     public readonly List<string> LinkClicks = new();
-    public ScrollRect? OuterScroll, InnerScroll;
+    public ScrollRect? OuterScroll, InnerScroll, PagesScroll;
+    public readonly List<ScrollRect> PageLists = new();
     public NestedScrollRect? Nested;
     public readonly List<Image> Cards = new();
     public readonly List<int> LongPresses = new(), DoubleClicks = new();

@@ -162,6 +162,25 @@ public sealed class UIComponentsSceneTests
     }
 
     [Fact]
+    public void A_vertical_page_list_scrolls_up_and_down_and_hands_sideways_drags_to_the_pages()
+    {
+        var pages = _scene.PagesScroll!.Content!;
+        var list = _scene.PageLists[0].Content!;
+        var at = CentreOf(_scene.PageLists[0]);
+        float pagesX = pages.AnchoredPosition.X, listY = list.AnchoredPosition.Y;
+
+        Drag(at, new Vector2(0, 60));
+        Assert.True(list.AnchoredPosition.Y > listY + 30, $"list at {list.AnchoredPosition.Y}");
+        Assert.Equal(pagesX, pages.AnchoredPosition.X, 1);
+
+        listY = list.AnchoredPosition.Y;
+        Drag(at, new Vector2(-300, 0));
+        Assert.True(pages.AnchoredPosition.X < pagesX - 200, $"pages at {pages.AnchoredPosition.X}");
+        Assert.Equal(listY, list.AnchoredPosition.Y, 1);
+        Assert.True(_scene.PagesScroll.Enabled && _scene.PageLists.All(l => l.Enabled));
+    }
+
+    [Fact]
     public void Holding_an_even_card_marks_it_and_double_clicking_an_odd_one_too()
     {
         var even = _scene.Cards[2];
