@@ -1,12 +1,14 @@
-using System.Diagnostics;
+using System.Collections;
 using System.Text;
+using Kovel;
 
 /// <summary>
 /// The device manifest being built during an update: one line per stored file, written whole under a
 /// temporary name and renamed. Rewriting the growing text after every file costs time quadratic in the
-/// number of files, so rewrites are at most a quarter second apart; the text is always written before a
-/// prompt, an idle pause and the end. A crash therefore never lists a file that is not stored, and costs at
-/// most the files of the last quarter second, which the next start fetches again.
+/// number of files, so rewrites are at most a quarter second apart: a store soon after a rewrite is
+/// listed by a timer a quarter second after that rewrite, and the text is always written before a prompt,
+/// an idle pause and the end. A crash therefore never lists a file that is not stored, and costs at most
+/// the files of the last quarter second, which the next start fetches again.
 /// </summary>
 public sealed class HotFixDeviceManifest
 {
@@ -16,7 +18,8 @@ public sealed class HotFixDeviceManifest
     private readonly string _folder;
     private readonly string _name;
     private readonly StringBuilder _text;
-    private readonly Stopwatch _sinceWrite = Stopwatch.StartNew();
+    private double _lastWrite = Time.RealTimeSinceStartup;
+    private Routine? _timer;
     private bool _pending;
 
     public HotFixDeviceManifest(string folder, string name, StringBuilder text)
@@ -34,7 +37,15 @@ public sealed class HotFixDeviceManifest
     {
         _text.Append(HotFixManifestText.DeviceEntryLine(file));
         _pending = true;
-        if (_sinceWrite.Elapsed.TotalSeconds >= FlushSeconds) Flush();
+        if (Time.RealTimeSinceStartup - _lastWrite >= FlushSeconds) Flush();
+        else _timer ??= HotFixManager.GetInstance().StartRoutine(FlushWhenDue());
+    }
+
+    private IEnumerator FlushWhenDue()
+    {
+        while (_pending && Time.RealTimeSinceStartup - _lastWrite < FlushSeconds) yield return null;
+        _timer = null;
+        TryFlush("HotFixDeviceManifest.FlushWhenDue");
     }
 
     /// <summary>Writes the text if files were listed since the last write; file-system errors escape.</summary>
@@ -43,7 +54,7 @@ public sealed class HotFixDeviceManifest
         if (!_pending) return;
         HotFixStore.WriteText(_folder, _name, _text);
         _pending = false;
-        _sinceWrite.Restart();
+        _lastWrite = Time.RealTimeSinceStartup;
     }
 
     /// <summary>Like <see cref="Flush"/> on a failure path, where a second error must not hide the first.</summary>

@@ -17,6 +17,7 @@ public class HotFixManager : Behaviour
     private HotFixVersion? _localVersion;
     private HotFixVersion? _inSideVersion;
     private HotFixVersion? _httpWebVersion;
+    private HotFixVersion? _packageVersion;
     private byte[]? _hotBytes;
 
     public HotFixManager()
@@ -104,21 +105,42 @@ public class HotFixManager : Behaviour
             if (!AssetDataPath.HotFixPlayAndDown) HotFixStore.DeleteStoredFiles(Folder);
             HotFixWindow.ShowTipsOneKey(L.Language(5), _ =>
             {
-                Application.OpenUrl(ServerConfig.Client ?? "");
+                OpenClientAddress(ServerConfig.Client);
                 Quit();
             }, false);
             return;
         }
+        bool deviceHasOwn = HotFixStore.Exists(Folder, _versionFileName);
         new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.LocalReques, (evt, bytes) =>
         {
-            if (!TryRead(evt, bytes, "device", out var local))
+            if (!TryRead(evt, bytes, deviceHasOwn ? "device" : "package", out var local))
             {
-                ShowDamaged();
+                if (!deviceHasOwn)
+                {
+                    ShowDamaged();
+                    return;
+                }
+                // The device manifest is only an index of the stored files: start from the package's, and the
+                // plan keeps every stored file whose digest is the server's.
+                L.LogError("HotFixManager.OnCompareHotFix: the device manifest cannot be read; it is rebuilt from the stored files");
+                if (!Guard(() => HotFixStore.Delete(Folder, _versionFileName))) return;
+                new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.InSideReques, (evt2, bytes2) =>
+                {
+                    if (!TryRead(evt2, bytes2, "package", out var package))
+                    {
+                        ShowDamaged();
+                        return;
+                    }
+                    _localVersion = package;
+                    _packageVersion = package;
+                    OnCompareLocal();
+                });
                 return;
             }
             _localVersion = local;
-            if (!HotFixStore.Exists(Folder, _versionFileName))
+            if (!deviceHasOwn)
             {
+                _packageVersion = local;
                 OnCompareLocal();
                 return;
             }
@@ -130,9 +152,21 @@ public class HotFixManager : Behaviour
                     return;
                 }
                 _inSideVersion = inside;
+                _packageVersion = inside;
                 OnCompareLocal();
             });
         });
+    }
+
+    /// <summary>Opens the client download address from the server only when it is a web address.</summary>
+    private static void OpenClientAddress(string? address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            Application.OpenUrl(uri.AbsoluteUri);
+            return;
+        }
+        L.LogError("HotFixManager.OpenClientAddress: the client address from the server is not an http or https address; it is not opened");
     }
 
     private void OnCompareLocal()
@@ -163,7 +197,7 @@ public class HotFixManager : Behaviour
                     return;
                 }
                 // The cache is only a copy of the server's manifest: one that cannot be read is fetched again.
-                if (!TryRead(evt, bytes, "cached server", out var cached) || cached.ResVersion != ServerConfig.ResVersion)
+                if (!TryRead(evt, bytes, "cached server", out var cached) || !IsPlausible(cached, "cached server"))
                 {
                     OnCompareHttpWeb(baseVersion.ResFileByName, baseVersion.ResVersion);
                     return;
@@ -179,11 +213,12 @@ public class HotFixManager : Behaviour
 
     private void OnCompareHttpWeb(Dictionary<string, HotFixFile> resFileByName, int resVersion)
     {
-        var loader = new HotFixDownLoader(_versionFileName);
+        var loader = new HotFixDownLoader(_versionFileName) { MaxBytes = HotFixDownLoader.ManifestMaxBytes };
         loader.SetHttpWebVersion(ServerConfig.ResVersion.ToString(CultureInfo.InvariantCulture));
         loader.Load(HotFixPathStatus.HttpWebReques, (evt, bytes) =>
         {
-            if (!TryRead(evt, bytes, "server", out var server))
+            // Nothing is deleted or written for a manifest that is not the announced version's.
+            if (!TryRead(evt, bytes, "server", out var server) || !IsPlausible(server, "server"))
             {
                 HotFixWindow.ShowTipsOneKey(L.Language(6), _ => Quit(), false);
                 return;
@@ -195,6 +230,26 @@ public class HotFixManager : Behaviour
         });
     }
 
+    /// <summary>
+    /// A server manifest (fetched or cached) must describe the version the configuration announced, and may
+    /// be empty only when the package's is: an empty answer would otherwise delete every stored file.
+    /// </summary>
+    private bool IsPlausible(HotFixVersion server, string what)
+    {
+        if (server.ResVersion != ServerConfig.ResVersion)
+        {
+            L.LogError("HotFixManager.IsPlausible: the " + what + " manifest is of version " + server.ResVersion.ToString(CultureInfo.InvariantCulture)
+                + ", not the announced " + ServerConfig.ResVersion.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+        if (server.ResFileByName.Count == 0 && _packageVersion != null && _packageVersion.ResFileByName.Count > 0)
+        {
+            L.LogError("HotFixManager.IsPlausible: the " + what + " manifest lists no files while the package's lists " + _packageVersion.ResFileByName.Count.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+        return true;
+    }
+
     private void OnCompareHotFixNext(Dictionary<string, HotFixFile> resFileByName, int resVersion)
     {
         var server = _httpWebVersion!;
@@ -204,12 +259,20 @@ public class HotFixManager : Behaviour
         {
             foreach (var file in resFileByName.Values)
             {
-                if (server.ResFileByName.TryGetValue(file.Name, out var now) && now.MD5 == file.MD5)
+                if (server.ResFileByName.TryGetValue(file.Name, out var now) && now.MD5 == file.MD5 && IsStoredOrPackaged(file))
                 {
                     kept.Add(file);
                     keptNames.Add(file.Name);
                 }
                 else HotFixStore.Delete(Folder, file.Name);
+            }
+            // A file stored but not yet listed (a kill within the manifest's rewrite interval, a rebuilt
+            // manifest) is kept when its digest is the server's, rather than fetched again.
+            foreach (var file in server.ResFileByName.Values)
+            {
+                if (keptNames.Contains(file.Name) || !HotFixStore.HasContent(Folder, file)) continue;
+                kept.Add(file);
+                keptNames.Add(file.Name);
             }
         })) return;
 
@@ -252,10 +315,13 @@ public class HotFixManager : Behaviour
             else
             {
                 // Files fetched only on request are still missing: the server's manifest would claim them, so
-                // the device keeps the list of what it holds and the next start offers the rest again.
+                // the device keeps the list of what it holds, and the downloader stays to serve those requests.
                 HotFixStore.WriteText(Folder, _versionFileName, text);
-                _hotBytes = null;
-                _hotFixPlayAndDown = null;
+                playAndDown.AllDone = () =>
+                {
+                    SaveNewVersion(false);
+                    L.Log("End HotFixPlayAndDown: every requested file is stored!");
+                };
             }
             L.Log("End HotFixPlayAndDown!");
         });
@@ -265,6 +331,7 @@ public class HotFixManager : Behaviour
 
     private void OnLaunch()
     {
+        _packageVersion = null;
         _localVersion = null;
         _inSideVersion = null;
         _httpWebVersion = null;
@@ -272,6 +339,23 @@ public class HotFixManager : Behaviour
         HotFixWindow.ShowBubbleTips(L.Language(4), false);
         IsLaunched = true;
         TotalManager.GetInstance();
+    }
+
+    /// <summary>
+    /// A kept entry is usable when the device holds it at its listed size (one stat; a truncated or grown
+    /// download is deleted and fetched again), or, missing from the device, the package ships it.
+    /// </summary>
+    private bool IsStoredOrPackaged(HotFixFile file)
+    {
+        long? size = HotFixStore.SizeOf(Folder, file.Name);
+        if (size == file.Size) return true;
+        if (size != null)
+        {
+            L.LogError("HotFixManager.IsStoredOrPackaged: the stored " + file.Name + " has " + size.Value.ToString(CultureInfo.InvariantCulture)
+                + " bytes, not " + file.Size.ToString(CultureInfo.InvariantCulture) + "; it is fetched again");
+            HotFixStore.Delete(Folder, file.Name);
+        }
+        return _packageVersion != null && _packageVersion.ResFileByName.TryGetValue(file.Name, out var shipped) && shipped.MD5 == file.MD5;
     }
 
     private bool TryRead(HotFixEvent evt, byte[]? bytes, string what, out HotFixVersion version)
@@ -309,6 +393,56 @@ public class HotFixManager : Behaviour
     }
 
     private static void Quit() => SDKManager.GetInstance().MsdkApi.QuitNow();
+
+    // ---- damaged stored files ----
+
+    /// <summary>
+    /// Called when a file could not be loaded (a bundle that does not open, a script bundle that does not
+    /// unscramble). When it is a stored download whose content no longer matches the device manifest's
+    /// digest, it is deleted and dropped from that manifest, so the next update check fetches it again.
+    /// Returns true when that happened.
+    /// </summary>
+    public static bool CheckStoredFile(string pathOrAddress)
+    {
+        var path = pathOrAddress.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? pathOrAddress[7..] : pathOrAddress;
+        var folder = Path.GetFullPath(Folder);
+        string name = Path.GetFileName(path);
+        if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)) return false;
+        var manifestName = HotFixNaming.VersionFileName(AssetDataPath.ResObscur);
+        try
+        {
+            var manifestPath = HotFixStore.PathInside(folder, manifestName);
+            if (manifestPath == null || !File.Exists(manifestPath) || !HotFixStore.Exists(folder, name)) return false;
+            var device = HotFixManifestText.Read(File.ReadAllBytes(manifestPath));
+            if (!device.ResFileByName.TryGetValue(name, out var entry) || HotFixStore.HasContent(folder, entry)) return false;
+            L.LogError("HotFixManager.CheckStoredFile: the stored " + name + " does not match its digest; it is deleted and fetched again by the update");
+            HotFixStore.Delete(folder, name);
+            var text = new StringBuilder(HotFixManifestText.HeaderLine(device.ResVersion, false));
+            foreach (var f in device.ResFileByName.Values)
+                if (f.Name != name) text.Append(HotFixManifestText.DeviceEntryLine(f));
+            HotFixStore.WriteText(folder, manifestName, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException or ArgumentException or InvalidDataException)
+        {
+            L.LogError("HotFixManager.CheckStoredFile: " + name + " could not be checked: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The script host could not start on a damaged stored file (now removed): it is torn down and the update
+    /// check runs again, which fetches the file and hands over to a new script host.
+    /// </summary>
+    public void RunUpdateAgain()
+    {
+        L.LogError("HotFixManager.RunUpdateAgain: a stored file was damaged; the update check runs again");
+        IsLaunched = false;
+        var host = GameObject.Find("TotalManager");
+        if (host != null) EngineObject.Destroy(host);
+        GameUtils.UnLoadABBytes();
+        Engine.AtEndOfFrame(OnStart);
+    }
 
     // ---- forwarding to the background download ----
 

@@ -4,8 +4,8 @@ using System.Text;
 /// The only place the hot update touches the persistent folder. Names from manifests are outside input:
 /// each must be a plain stored name of the naming rule (hex digest plus a short extension, or the
 /// manifest's own names) before anything is written or deleted, and every path stays directly inside the
-/// folder. Files are written to a temporary name and renamed, so a crash never leaves half a file under a
-/// real name.
+/// folder. Files are written to a temporary name, flushed to the disk and renamed, so neither a crash nor a
+/// power cut leaves half a file under a real name.
 /// </summary>
 public static class HotFixStore
 {
@@ -76,7 +76,10 @@ public static class HotFixStore
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
                 stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(temporary, path, overwrite: true);
         }
         catch
@@ -94,6 +97,29 @@ public static class HotFixStore
     {
         var path = RequirePath(folder, name);
         if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>The length of a stored file, or null when it is not there (or the name is not plain).</summary>
+    public static long? SizeOf(string folder, string name)
+    {
+        var path = PathInside(folder, name);
+        if (path == null) return null;
+        var info = new FileInfo(path);
+        return info.Exists ? info.Length : null;
+    }
+
+    /// <summary>True when the device holds <paramref name="file"/> with its size and digest.</summary>
+    public static bool HasContent(string folder, HotFixFile file)
+    {
+        if (SizeOf(folder, file.Name) != file.Size) return false;
+        try
+        {
+            return HotFixNaming.Md5Hex(File.ReadAllBytes(PathInside(folder, file.Name)!)) == file.MD5;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static bool Exists(string folder, string name)
