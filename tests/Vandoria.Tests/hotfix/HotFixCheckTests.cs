@@ -258,17 +258,27 @@ public sealed class HotFixCheckTests : IDisposable
     [Theory]
     [InlineData("garbage")]
     [InlineData("2,False\n../victim.bytes,0123456789abcdef0123456789abcdef,4\n")]
-    public void A_damaged_device_manifest_shows_text_7_and_deletes_nothing(string manifest)
+    public void A_damaged_device_manifest_is_rebuilt_from_the_stored_files_and_the_update_proceeds(string manifest)
     {
         var victim = Path.Combine(FrameworkState.Root, "victim.bytes");
         File.WriteAllText(victim, "keep");
         HotFixServer.Package(1, true);
+        var stored = _s.Publish("s", HotFixServer.Content("s", 3000));
+        var damaged = _s.Publish("d", HotFixServer.Content("d", 3000));
+        var missing = _s.Publish("x", HotFixServer.Content("x", 3000));
+        var serverManifest = _s.PublishVersion(2);
+        File.WriteAllBytes(Path.Combine(HotFixServer.Persistent, stored.Name), HotFixServer.Content("s", 3000));
+        var flipped = HotFixServer.Content("d", 3000);
+        flipped[100] ^= 1;
+        File.WriteAllBytes(Path.Combine(HotFixServer.Persistent, damaged.Name), flipped);
         File.WriteAllText(Path.Combine(HotFixServer.Persistent, HotFixServer.VersionFileName), manifest);
-        ServerConfig.ResVersion = 2;
-        HotFixServer.RunCheck();
-        Assert.Equal(HotFixServer.Text(7), HotFixServer.Prompt);
+        var m = HotFixServer.RunCheck();
+        Assert.True(m.IsLaunched);
         Assert.True(File.Exists(victim));
-        Assert.Empty(_s.ResourceRequests());
+        // The stored file whose digest is the server's is kept; the bit-flipped one and the missing one are fetched.
+        Assert.Equal([HotFixServer.ManifestRequest(2), HotFixServer.ServerName(damaged), HotFixServer.ServerName(missing)], _s.ResourceRequests());
+        Assert.Equal(damaged.MD5, HotFixNaming.Md5Hex(File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, damaged.Name))));
+        Assert.Equal(serverManifest, File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, HotFixServer.VersionFileName)));
     }
 
     [Fact]
@@ -294,17 +304,27 @@ public sealed class HotFixCheckTests : IDisposable
     }
 
     [Fact]
-    public void Files_left_for_requests_are_not_claimed_by_the_device_manifest_and_are_offered_again()
+    public void Files_left_for_requests_are_served_after_the_main_set_and_offered_again_after_a_restart()
     {
         HotFixServer.Package(1, true);
         var main = _s.Publish("m", HotFixServer.Content("m"), local: false, level: 1);
         var onRequest = _s.Publish("r", HotFixServer.Content("r"), local: false, level: 2);
-        _s.PublishVersion(2);
+        var later = _s.Publish("l", HotFixServer.Content("l"), local: false, level: 3);
+        var serverManifest = _s.PublishVersion(2);
         var m = HotFixServer.RunCheck();
         m.StartPlayAndDown(4);
-        Frames.StepUntil(() => m.PlayAndDown == null, "the main set");
+        Frames.StepUntil(() => !m.IsHotFixFile(main.Name), "the main set");
+        // The main set is done but two files are pending: they are not claimed, and the downloader stays to serve them.
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main), HotFixServer.DeviceManifest);
+        Assert.NotNull(m.PlayAndDown);
+        HotFixEvent? got = null;
+        m.LoadHoxFixFile(onRequest.Name, (e, _) => got = e);
+        Frames.StepUntil(() => got != null, "the request after the main set");
+        Assert.Equal(HotFixEvent.Complete, got);
+        Assert.True(File.Exists(Path.Combine(HotFixServer.Persistent, onRequest.Name)));
+        Assert.True(m.IsHotFixFile(later.Name));
 
+        // A restart before the last one was asked for: it is offered again, and once stored the device copy is the server's.
         Engine.Reset();
         HotFixManager.ResetState();
         HotFixWindow.ResetState();
@@ -312,14 +332,14 @@ public sealed class HotFixCheckTests : IDisposable
         SDKManager.GetInstance().MsdkApi = _s.Sdk;
         var second = HotFixServer.RunCheck();
         Assert.True(second.IsLaunched);
-        Assert.True(second.IsHotFixFile(onRequest.Name));
+        Assert.True(second.IsHotFixFile(later.Name));
         Assert.False(second.IsHotFixFile(main.Name));
-        HotFixEvent? got = null;
-        second.LoadHoxFixFile(onRequest.Name, (e, _) => got = e);
+        Assert.False(second.IsHotFixFile(onRequest.Name));
+        got = null;
+        second.LoadHoxFixFile(later.Name, (e, _) => got = e);
         Frames.StepUntil(() => got != null, "the request");
         Assert.Null(second.PlayAndDown);
-        // Everything is stored and listed; the start after this one finds nothing differing and saves the server's copy.
-        Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main) + HotFixManifestText.DeviceEntryLine(onRequest), HotFixServer.DeviceManifest);
+        Assert.Equal(serverManifest, File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, HotFixServer.VersionFileName)));
     }
 
     [Fact]
