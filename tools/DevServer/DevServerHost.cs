@@ -23,6 +23,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     private readonly StreamWriter? _logFile; // guarded by _logLock
     private readonly object _logLock = new();
     private readonly List<RequestLogEntry> _requests = new(); // guarded by _logLock
+    private readonly List<string> _arrivals = new(); // guarded by _logLock
     private readonly List<FaultRule> _faults = new(); // guarded by _faults
     private readonly Dictionary<FaultRule, int> _faultUses = new(); // guarded by _faults
     private volatile (string Prefix, string Folder)[] _trees = [];
@@ -47,6 +48,18 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         get
         {
             lock (_logLock) return _requests.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// The paths of the requests received so far, oldest first, recorded on arrival (the request log has a
+    /// request only once it is answered, which a stalled or endless one may never be).
+    /// </summary>
+    public IReadOnlyList<string> Arrivals
+    {
+        get
+        {
+            lock (_logLock) return _arrivals.ToArray();
         }
     }
 
@@ -173,6 +186,10 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     private int _inFlight;
     private int _peakInFlight;
+    private int _stalling;
+
+    /// <summary>Requests being held without a byte of body (the stall faults), waiting for the client to give up.</summary>
+    public int Stalling => Volatile.Read(ref _stalling);
 
     /// <summary>
     /// The scenario endpoint for a dev server run by hand (--control): POST /_devserver/fault?rule=PATH=KIND...,
@@ -241,6 +258,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         var counter = new CountingStream(context.Response.Body);
         context.Response.Body = counter;
+        lock (_logLock) _arrivals.Add(NormalizePath(context.Request.Path.Value ?? "/"));
         int open = Interlocked.Increment(ref _inFlight);
         for (int peak = Volatile.Read(ref _peakInFlight); open > peak; peak = Volatile.Read(ref _peakInFlight))
             if (Interlocked.CompareExchange(ref _peakInFlight, open, peak) == peak) break;
@@ -330,12 +348,14 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     }
 
     /// <summary>Waits until the client closes the connection or the server stops.</summary>
-    private static async Task WaitForClientAsync(HttpContext context)
+    private async Task WaitForClientAsync(HttpContext context)
     {
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        Interlocked.Increment(ref _stalling);
         try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
+        finally { Interlocked.Decrement(ref _stalling); }
     }
 
     /// <summary>The path with every run of slashes made one (clients join a base ending in "/" with "/" + name).</summary>

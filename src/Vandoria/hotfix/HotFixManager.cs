@@ -18,6 +18,7 @@ public class HotFixManager : Behaviour
     private HotFixVersion? _inSideVersion;
     private HotFixVersion? _httpWebVersion;
     private HotFixVersion? _packageVersion;
+    private HotFixWork? _work;
     private byte[]? _hotBytes;
 
     public HotFixManager()
@@ -35,6 +36,9 @@ public class HotFixManager : Behaviour
 
     /// <summary>True once the check has handed over to the script host.</summary>
     public bool IsLaunched { get; private set; }
+
+    /// <summary>True while a failed file of the foreground download waits for its automatic retry.</summary>
+    public bool IsRetrying => _work?.IsRetrying == true;
 
     /// <summary>The background download while one is pending.</summary>
     internal HotFixPlayAndDown? PlayAndDown => _hotFixPlayAndDown;
@@ -181,7 +185,7 @@ public class HotFixManager : Behaviour
             })) return;
             baseVersion = _inSideVersion;
         }
-        if (baseVersion.IsResFull && baseVersion.ResVersion == ServerConfig.ResVersion)
+        if (baseVersion.IsResFull && baseVersion.ResVersion == ServerConfig.ResVersion && AreStoredFilesWhole(baseVersion))
         {
             OnLaunch();
             return;
@@ -218,7 +222,7 @@ public class HotFixManager : Behaviour
         loader.Load(HotFixPathStatus.HttpWebReques, (evt, bytes) =>
         {
             // Nothing is deleted or written for a manifest that is not the announced version's.
-            if (!TryRead(evt, bytes, "server", out var server) || !IsPlausible(server, "server"))
+            if (!TryRead(evt, bytes, "server", out var server) || !IsPlausible(server, "server") || !EndsWhole(bytes!))
             {
                 HotFixWindow.ShowTipsOneKey(L.Language(6), _ => Quit(), false);
                 return;
@@ -250,6 +254,17 @@ public class HotFixManager : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The publisher ends every entry line with a line feed; a body that stops inside a line was cut off
+    /// (its last entry could carry a shortened size), so it is refused rather than half believed.
+    /// </summary>
+    private static bool EndsWhole(byte[] bytes)
+    {
+        if (bytes.Length == 0 || bytes[^1] == (byte)'\n' || Array.IndexOf(bytes, (byte)'\n') < 0) return true;
+        L.LogError("HotFixManager.EndsWhole: the server manifest ends inside a line; it was cut off");
+        return false;
+    }
+
     private void OnCompareHotFixNext(Dictionary<string, HotFixFile> resFileByName, int resVersion)
     {
         var server = _httpWebVersion!;
@@ -259,9 +274,16 @@ public class HotFixManager : Behaviour
         {
             foreach (var file in resFileByName.Values)
             {
-                if (server.ResFileByName.TryGetValue(file.Name, out var now) && now.MD5 == file.MD5 && IsStoredOrPackaged(file))
+                bool listed = server.ResFileByName.TryGetValue(file.Name, out var now);
+                if (listed && now!.MD5 == file.MD5 && IsStoredOrPackaged(file))
                 {
                     kept.Add(file);
+                    keptNames.Add(file.Name);
+                }
+                // A base rebuilt from the package may not know that the stored copy is already the server's.
+                else if (listed && HotFixStore.HasContent(Folder, now!))
+                {
+                    kept.Add(now!);
                     keptNames.Add(file.Name);
                 }
                 else HotFixStore.Delete(Folder, file.Name);
@@ -293,9 +315,10 @@ public class HotFixManager : Behaviour
         if (foreground.Count > 0)
         {
             L.Log("Start HitFix!");
-            _ = new HotFixWork(_versionFileName, text, foreground, () =>
+            _work = new HotFixWork(_versionFileName, text, foreground, () =>
             {
                 L.Log("End HitFix!");
+                _work = null;
                 if (StartBackground(text, background)) OnLaunch();
             });
             return;
@@ -339,6 +362,20 @@ public class HotFixManager : Behaviour
         HotFixWindow.ShowBubbleTips(L.Language(4), false);
         IsLaunched = true;
         TotalManager.GetInstance();
+    }
+
+    /// <summary>One stat per entry: a complete base whose stored files have their listed sizes needs no update.</summary>
+    private bool AreStoredFilesWhole(HotFixVersion version)
+    {
+        foreach (var file in version.ResFileByName.Values)
+        {
+            long? size = HotFixStore.SizeOf(Folder, file.Name);
+            if (size == file.Size) continue;
+            if (size == null && _packageVersion != null && _packageVersion.ResFileByName.TryGetValue(file.Name, out var shipped) && shipped.MD5 == file.MD5) continue;
+            L.LogError("HotFixManager.AreStoredFilesWhole: the stored " + file.Name + " is missing or has the wrong size; the update check runs");
+            return false;
+        }
+        return true;
     }
 
     /// <summary>
