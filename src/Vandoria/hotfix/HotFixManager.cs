@@ -434,12 +434,12 @@ public class HotFixManager : Behaviour
     // ---- damaged stored files ----
 
     /// <summary>
-    /// Called when a file could not be loaded (a bundle that does not open, a script bundle that does not
-    /// unscramble). When it is a stored download whose content no longer matches the device manifest's
+    /// Called when a file could not be loaded (a bundle that does not open) or before a script bundle is
+    /// opened, with its bytes when they are at hand. When it is a stored download whose content no longer matches the device manifest's
     /// digest, it is deleted and dropped from that manifest, so the next update check fetches it again.
     /// Returns true when that happened.
     /// </summary>
-    public static bool CheckStoredFile(string pathOrAddress)
+    public static bool CheckStoredFile(string pathOrAddress, byte[]? content = null)
     {
         var path = pathOrAddress.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? pathOrAddress[7..] : pathOrAddress;
         var folder = Path.GetFullPath(Folder);
@@ -451,7 +451,8 @@ public class HotFixManager : Behaviour
             var manifestPath = HotFixStore.PathInside(folder, manifestName);
             if (manifestPath == null || !File.Exists(manifestPath) || !HotFixStore.Exists(folder, name)) return false;
             var device = HotFixManifestText.Read(File.ReadAllBytes(manifestPath));
-            if (!device.ResFileByName.TryGetValue(name, out var entry) || HotFixStore.HasContent(folder, entry)) return false;
+            if (!device.ResFileByName.TryGetValue(name, out var entry)) return false;
+            if (content != null ? content.Length == entry.Size && HotFixNaming.Md5Hex(content) == entry.MD5 : HotFixStore.HasContent(folder, entry)) return false;
             L.LogError("HotFixManager.CheckStoredFile: the stored " + name + " does not match its digest; it is deleted and fetched again by the update");
             HotFixStore.Delete(folder, name);
             var text = new StringBuilder(HotFixManifestText.HeaderLine(device.ResVersion, false));
