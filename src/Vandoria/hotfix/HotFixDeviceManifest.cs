@@ -4,7 +4,9 @@ using Kovel;
 
 /// <summary>
 /// The device manifest being built during an update: one line per stored file, written whole under a
-/// temporary name and renamed. Rewriting the growing text after every file costs time quadratic in the
+/// temporary name, flushed to the disk and renamed. Files handed to <see cref="Store"/> wait under their
+/// temporary names and are flushed together and renamed just before the rewrite that lists them, so a
+/// power cut never leaves a renamed file with missing bytes, at the cost of one disk flush per rewrite. Rewriting the growing text after every file costs time quadratic in the
 /// number of files, so rewrites are at most a quarter second apart: a store soon after a rewrite is
 /// listed by a timer a quarter second after that rewrite, and the text is always written before a prompt,
 /// an idle pause and the end. A crash therefore never lists a file that is not stored, and costs at most
@@ -21,6 +23,7 @@ public sealed class HotFixDeviceManifest
     private double _lastWrite = Time.RealTimeSinceStartup;
     private Routine? _timer;
     private bool _pending;
+    private readonly List<(HotFixFile File, string Temporary)> _unsynced = new();
 
     public HotFixDeviceManifest(string folder, string name, StringBuilder text)
     {
@@ -37,6 +40,19 @@ public sealed class HotFixDeviceManifest
     {
         _text.Append(HotFixManifestText.DeviceEntryLine(file));
         _pending = true;
+        FlushSoon();
+    }
+
+    /// <summary>Writes a downloaded file under its temporary name; the next rewrite gives it its name and lists it.</summary>
+    public void Store(HotFixFile file, byte[] bytes)
+    {
+        _unsynced.Add((file, HotFixStore.WriteTemporary(_folder, file.Name, bytes)));
+        _pending = true;
+        FlushSoon();
+    }
+
+    private void FlushSoon()
+    {
         if (Time.RealTimeSinceStartup - _lastWrite >= FlushSeconds) Flush();
         else _timer ??= HotFixManager.GetInstance().StartRoutine(FlushWhenDue());
     }
@@ -52,6 +68,12 @@ public sealed class HotFixDeviceManifest
     public void Flush()
     {
         if (!_pending) return;
+        if (_unsynced.Count > 0)
+        {
+            HotFixStore.Commit(_unsynced.Select(u => u.Temporary).ToList());
+            foreach (var (file, _) in _unsynced) _text.Append(HotFixManifestText.DeviceEntryLine(file));
+            _unsynced.Clear();
+        }
         HotFixStore.WriteText(_folder, _name, _text);
         _pending = false;
         _lastWrite = Time.RealTimeSinceStartup;

@@ -67,26 +67,53 @@ public static class HotFixStore
     private static string RequirePath(string folder, string name) =>
         PathInside(folder, name) ?? throw new InvalidDataException("HotFixStore: refused a name that is not a plain stored file name: '" + name + "'");
 
-    /// <summary>Writes a whole file under a temporary name, then renames it over <paramref name="name"/>.</summary>
+    /// <summary>Writes a whole file under a temporary name, flushes it to the disk, then renames it over <paramref name="name"/>.</summary>
     public static void Write(string folder, string name, ReadOnlySpan<byte> bytes)
     {
-        var path = RequirePath(folder, name);
-        BeforeWrite?.Invoke(path);
-        var temporary = path + TemporarySuffix;
+        var temporary = WriteTemporary(folder, name, bytes, flushToDisk: true);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
+            File.Move(temporary, temporary[..^TemporarySuffix.Length], overwrite: true);
         }
         catch
         {
             TryDelete(temporary);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Writes a whole file under its temporary name and returns that path; <see cref="Commit"/> gives it its
+    /// real name. Flushing many files to the disk together costs about one flush instead of one per file.
+    /// </summary>
+    public static string WriteTemporary(string folder, string name, ReadOnlySpan<byte> bytes, bool flushToDisk = false)
+    {
+        var path = RequirePath(folder, name);
+        BeforeWrite?.Invoke(path);
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            using var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+            stream.Write(bytes);
+            if (flushToDisk) stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+        return temporary;
+    }
+
+    /// <summary>Flushes temporary files of <see cref="WriteTemporary"/> to the disk, then renames each to its real name.</summary>
+    public static void Commit(IReadOnlyList<string> temporaries)
+    {
+        foreach (var temporary in temporaries)
+        {
+            using var stream = new FileStream(temporary, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            stream.Flush(flushToDisk: true);
+        }
+        foreach (var temporary in temporaries) File.Move(temporary, temporary[..^TemporarySuffix.Length], overwrite: true);
     }
 
     public static void WriteText(string folder, string name, StringBuilder text) =>

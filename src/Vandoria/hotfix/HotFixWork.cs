@@ -210,9 +210,7 @@ public class HotFixWork
 
     private void SaveHotFixFile(byte[] bytes)
     {
-        var folder = Application.PersistentDataPath;
-        HotFixStore.Write(folder, _hotFixFile!.Name, bytes);
-        _deviceManifest.Add(_hotFixFile);
+        _deviceManifest.Store(_hotFixFile!, bytes);
     }
 
     private void SendSDKDownLoad()

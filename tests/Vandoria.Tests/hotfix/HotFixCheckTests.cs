@@ -32,13 +32,19 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.Empty(_s.Host.Requests);
     }
 
-    [Fact]
-    public void An_older_client_is_sent_to_the_client_address_and_quits()
+    [Theory]
+    [InlineData("https://example.invalid/client", true)]
+    [InlineData("http://example.invalid/client.apk", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("smb://host/share/client", false)]
+    [InlineData("", false)]
+    public void An_older_client_is_sent_to_a_web_client_address_only_and_quits(string address, bool opens)
     {
         var opened = new List<string>();
         Application.UrlOpener = u => { opened.Add(u); return true; };
         ServerConfig.ClientVersion = AssetDataPath.ClientVersion + 1;
-        ServerConfig.Client = "https://example.invalid/client";
+        ServerConfig.Client = address;
         AssetDataPath.HotFixPlayAndDown = false;
         File.WriteAllText(Path.Combine(HotFixServer.Persistent, HotFixServer.Entry("x", [1]).Name), "x");
         File.WriteAllText(Path.Combine(HotFixServer.Persistent, "notes.txt"), "kept");
@@ -47,7 +53,7 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.False(File.Exists(Path.Combine(HotFixServer.Persistent, HotFixServer.Entry("x", [1]).Name)));
         Assert.True(File.Exists(Path.Combine(HotFixServer.Persistent, "notes.txt")));
         HotFixWindow.OnConfirmClick();
-        Assert.Equal(["https://example.invalid/client"], opened);
+        Assert.Equal(opens ? [address] : [], opened);
         Assert.True(Engine.QuitRequested);
         Assert.False(m.IsLaunched);
     }
