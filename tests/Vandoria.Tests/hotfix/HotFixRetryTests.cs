@@ -62,12 +62,17 @@ public sealed class HotFixRetryTests : IDisposable
         var b = HotFixServer.Entry("b", [2]);
         _clock.Advance(HotFixDeviceManifest.FlushSeconds);
         manifest.Add(a);
+        Frames.StepUntil(() => !manifest.IsPending, "the first rewrite");
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(a), HotFixServer.DeviceManifest);
-        manifest.Add(b);
+        // A download stored soon after: it waits under its temporary name, unlisted, until the timer's rewrite.
+        manifest.Store(b, [2]);
         Frames.Step(3);
+        Assert.True(manifest.IsPending);
+        Assert.False(File.Exists(Path.Combine(HotFixServer.Persistent, b.Name)));
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(a), HotFixServer.DeviceManifest);
         _clock.Advance(HotFixDeviceManifest.FlushSeconds);
-        Frames.Step(2);
+        Frames.StepUntil(() => !manifest.IsPending, "the timer's rewrite");
+        Assert.Equal([2], File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, b.Name)));
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(a) + HotFixManifestText.DeviceEntryLine(b), HotFixServer.DeviceManifest);
         Assert.False(manifest.IsPending);
     }
