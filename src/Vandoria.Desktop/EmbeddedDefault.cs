@@ -20,6 +20,37 @@ public sealed class EmbeddedDefault : IAsyncDisposable
     /// <summary>Temporary work folders are this plus the owning process id.</summary>
     public const string WorkFolderPrefix = "vandoria-embedded-";
     private string? _startedLine;
+    private HeldLines? _gameLines;
+
+    /// <summary>Log lines kept until <see cref="Release"/>, then written as they come.</summary>
+    private sealed class HeldLines
+    {
+        private List<string>? _held = new();
+
+        public void Write(string line)
+        {
+            lock (this)
+            {
+                if (_held != null)
+                {
+                    _held.Add(line);
+                    return;
+                }
+            }
+            Log.Info(line);
+        }
+
+        public void Release()
+        {
+            List<string> held;
+            lock (this)
+            {
+                held = _held ?? [];
+                _held = null;
+            }
+            foreach (var line in held) Log.Info(line);
+        }
+    }
     private readonly DevServerHost _http;
     private readonly GameServer _game;
 
@@ -82,7 +113,9 @@ public sealed class EmbeddedDefault : IAsyncDisposable
                 () => Microsoft.AspNetCore.Http.Results.Text("[{\"id\":1,\"name\":\"Sample realm\",\"ip\":\"127.0.0.1\",\"port\":" + gamePort + "}]", "application/json")));
             options.Endpoints.Add(services.MapStorage);
             var http = DevServerHost.Start(options);
-            var game = new GameServer(0, line => Log.Info(line));
+            // Held back until the host has named the package in its first line.
+            var gameLines = new HeldLines();
+            var game = new GameServer(0, gameLines.Write);
             game.Start();
             gamePort = game.Port;
 
@@ -97,6 +130,7 @@ public sealed class EmbeddedDefault : IAsyncDisposable
             return new EmbeddedDefault(workFolder, http, game, package, server)
             {
                 _startedLine = $"EmbeddedDefault: dev server on {root}, game server on 127.0.0.1:{game.Port}, package version {package.Version}, server version {server.Version}",
+                _gameLines = gameLines,
             };
         }
         catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -111,6 +145,7 @@ public sealed class EmbeddedDefault : IAsyncDisposable
     public void LogStarted()
     {
         if (_startedLine != null) Log.Info(_startedLine);
+        _gameLines?.Release();
     }
 
     /// <summary>
