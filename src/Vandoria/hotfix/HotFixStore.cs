@@ -105,6 +105,9 @@ public static class HotFixStore
         return temporary;
     }
 
+    /// <summary>The temporary name <see cref="WriteTemporary"/> writes <paramref name="name"/> under.</summary>
+    public static string TemporaryPath(string folder, string name) => RequirePath(folder, name) + TemporarySuffix;
+
     /// <summary>Flushes temporary files of <see cref="WriteTemporary"/> to the disk, then renames each to its real name.</summary>
     public static void Commit(IReadOnlyList<string> temporaries)
     {

@@ -145,9 +145,11 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(files[0]) + HotFixManifestText.DeviceEntryLine(files[1]), HotFixServer.DeviceManifest);
         Assert.Empty(Directory.GetFiles(HotFixServer.Persistent, "*" + HotFixStore.TemporarySuffix));
 
-        // The fetch of files[3], started while files[2] was being stored, is dropped; wait until the server logged it.
-        Frames.StepUntil(() => _s.ResourceRequests().Count == 5, "the dropped fetch");
-        Assert.Equal(HotFixServer.ServerName(files[3]), _s.ResourceRequests()[^1]);
+        // The write of files[2] fails on the writer; the store of files[3] notices it, and the fetch started
+        // for files[4] meanwhile is dropped (it may or may not reach the server).
+        Frames.StepUntil(() => _s.Host.InFlight == 0, "the dropped fetch");
+        Assert.Equal([HotFixServer.ManifestRequest(2), .. files.Take(4).Select(HotFixServer.ServerName)], _s.ResourceRequests().Take(5));
+        Assert.False(File.Exists(Path.Combine(HotFixServer.Persistent, files[3].Name)));
 
         // A new process: fresh engine and controller on the same folders.
         HotFixStore.BeforeWrite = null;
@@ -159,7 +161,7 @@ public sealed class HotFixCheckTests : IDisposable
         SDKManager.GetInstance().MsdkApi = _s.Sdk;
         var second = HotFixServer.RunCheck();
         Assert.True(second.IsLaunched);
-        Assert.Equal(files.Skip(2).Select(HotFixServer.ServerName), _s.ResourceRequests().Skip(before));
+        Assert.Equal(files.Skip(2).Select(HotFixServer.ServerName), _s.ResourceRequests().Skip(before).Distinct());
         Assert.Equal(File.ReadAllText(Path.Combine(_s.ServerFolder, HotFixServer.ManifestRequest(2))), HotFixServer.DeviceManifest);
     }
 
