@@ -111,11 +111,12 @@ public static class HotFixStore
     /// <summary>Flushes temporary files of <see cref="WriteTemporary"/> to the disk, then renames each to its real name.</summary>
     public static void Commit(IReadOnlyList<string> temporaries)
     {
-        foreach (var temporary in temporaries)
+        // Flushes waiting together share the file system's journal commits.
+        Parallel.ForEach(temporaries, new ParallelOptions { MaxDegreeOfParallelism = 8 }, temporary =>
         {
             using var stream = new FileStream(temporary, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             stream.Flush(flushToDisk: true);
-        }
+        });
         foreach (var temporary in temporaries) File.Move(temporary, temporary[..^TemporarySuffix.Length], overwrite: true);
     }
 
