@@ -146,7 +146,6 @@ public sealed class LinkImageTextTests : IDisposable
     {
         var below = _rig.AddButton<RecordingClicks>("Below");
         ((RectTransform)below.Transform).SizeDelta = new Vector2(800, 600);
-        var passing = UiRig.CentreOf(below.GameObject);
         var through = new GameObject("Pass-through");
         var rt = through.AddComponent<RectTransform>();
         rt.SetParent(_rig.Canvas.Transform, false);
@@ -164,23 +163,30 @@ public sealed class LinkImageTextTests : IDisposable
         Assert.Empty(links);
         Assert.Equal(["submit", "click"], below.Received);
 
-        // Beyond the first 100 hits nothing is reached: 100 more pass-through layers over the one below.
-        for (int i = 0; i < 100; i++)
+        // Only the first 100 hits are walked: with the text, the pass-through object and 97 layers the one
+        // below is hit 100 (index 99) and still reached; one layer more and it is not.
+        void AddLayers(int count)
         {
-            var layer = new GameObject("Layer " + i);
-            var lrt = layer.AddComponent<RectTransform>();
-            lrt.SetParent(_rig.Canvas.Transform, false);
-            lrt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-            layer.AddComponent<Image>();
-            UIEventListener.Get(layer).IsPassEvent = true;
+            for (int i = 0; i < count; i++)
+            {
+                var layer = new GameObject("Layer");
+                var lrt = layer.AddComponent<RectTransform>();
+                lrt.SetParent(_rig.Canvas.Transform, false);
+                lrt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+                layer.AddComponent<Image>();
+                UIEventListener.Get(layer).IsPassEvent = true;
+            }
+            text.Transform.SetAsLastSibling();
+            _rig.Step();
+            below.Received.Clear();
         }
-        text.Transform.SetAsLastSibling();
-        _rig.Step();
-        below.Received.Clear();
+        AddLayers(97);
+        ClickAt(ScreenOf(text, new Vector2(300, -10)));
+        Assert.Equal(["submit", "click"], below.Received);
+        AddLayers(1);
         ClickAt(ScreenOf(text, new Vector2(300, -10)));
         Assert.Empty(below.Received);
         Assert.Empty(links);
-        _ = passing;
     }
 
     [Fact]
