@@ -133,6 +133,13 @@ public sealed class TextAndImageEffectTests
         book.Pause();
         _rig.Wait(0.5f);
         Assert.Equal("f1", Shown(book));
+
+        // With native size the image takes each page's own size (page k is 2 + k pixels wide).
+        book.IsSetNativeSize = true;
+        book.Resume();
+        _rig.Step(0.05f);
+        Assert.Equal("f2", Shown(book));
+        Assert.Equal(new Vector2(4, 2), ((RectTransform)book.Transform).SizeDelta);
     }
 
     [FontTheory]
