@@ -278,7 +278,7 @@ internal sealed class PhysicsWorld : EngineSystem
     {
         if (IsDisposed) return;
         float dt = Time.DeltaTime;
-        PushPoses();
+        PushPoses(dt);
         foreach (var j in _joints) j.EnsureCreated(this);
         World.Step(dt, UseWorkerThreads);
         PullPoses();
@@ -286,13 +286,18 @@ internal sealed class PhysicsWorld : EngineSystem
         RaiseTriggerEvents();
     }
 
-    private void PushPoses()
+    private void PushPoses(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             var t = rb.Transform;
             if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) Teleport(rb);
+            if (rb.PendingForce != Vector3.Zero)
+            {
+                if (rb.Handle!.MotionType == MotionType.Dynamic) rb.Handle.Velocity += (rb.PendingForce * (dt / rb.Mass)).J();
+                rb.PendingForce = Vector3.Zero;
+            }
         }
         for (int i = 0; i < _colliders.Count; i++)
         {

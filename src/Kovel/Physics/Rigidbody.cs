@@ -19,6 +19,9 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
 
+    // The library turns a force into velocity only a step later; the engine's forces act on the very next step.
+    internal Vector3 PendingForce;
+
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -117,7 +120,15 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Not simulated until woken (by a touch, a force or <see cref="WakeUp"/>).</summary>
     public bool IsSleeping => Handle != null && !Handle.IsActive;
 
-    public void Sleep() => Handle?.SetActivationState(false);
+    /// <summary>Stops the body (its velocities become zero) and takes it out of the simulation from the next step.</summary>
+    public void Sleep()
+    {
+        if (Handle == null) return;
+        Handle.Velocity = Jitter2.LinearMath.JVector.Zero;
+        Handle.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        PendingForce = Vector3.Zero;
+        Handle.SetActivationState(false);
+    }
 
     public void WakeUp() => Handle?.SetActivationState(true);
 
@@ -127,10 +138,12 @@ public sealed class Rigidbody : Behaviour
         switch (mode)
         {
             case ForceMode.Force:
-                Handle.AddForce(force.J(), true);
+                PendingForce += force;
+                Handle.SetActivationState(true);
                 break;
             case ForceMode.Acceleration:
-                Handle.AddForce((force * _mass).J(), true);
+                PendingForce += force * _mass;
+                Handle.SetActivationState(true);
                 break;
             case ForceMode.Impulse:
                 Handle.Velocity += (force / _mass).J();
