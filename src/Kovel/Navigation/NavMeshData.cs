@@ -9,7 +9,7 @@ namespace Kovel.Navigation;
 /// Made by <see cref="NavMeshBuilder"/>; stored compactly by <see cref="ToBytes"/> and read back, checked,
 /// by <see cref="FromBytes"/>.
 /// </summary>
-public sealed class NavMeshData
+public sealed class NavMeshData : EngineObject
 {
     private const uint Magic = 0x5641_4E4B; // "KNAV" little-endian
     private const ushort FormatVersion = 1;
@@ -66,8 +66,6 @@ public sealed class NavMeshData
         }
         _grid = new PolyGrid(this);
     }
-
-    public string Name { get; }
 
     public int PolygonCount => PolyStart.Length - 1;
 
