@@ -19,6 +19,8 @@ public abstract class Collider : Behaviour
     internal Jitter2.Dynamics.RigidBody? OwnBody;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    internal int SyncedVersion;
+    internal int MovedAtStep = -1;
 
     /// <summary>Reports overlaps instead of colliding.</summary>
     public bool IsTrigger

@@ -28,6 +28,7 @@ internal sealed class PhysicsWorld : EngineSystem
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private Dictionary<ulong, (Collider A, Collider B)> _pairs = new(), _lastPairs = new();
     private readonly uint[] _ignoreLayers = new uint[32];
+    private int _step;
 
     static PhysicsWorld() => Engine.AddReset(() => _current = null);
 
@@ -99,6 +100,7 @@ internal sealed class PhysicsWorld : EngineSystem
         handle.Orientation = rb.Transform.Rotation.J();
         rb.SyncedPosition = rb.Transform.Position;
         rb.SyncedRotation = rb.Transform.Rotation;
+        rb.SyncedVersion = rb.Transform.Version;
         _bodies.Add(rb);
         ApplyMotion(rb);
         handle.AffectedByGravity = rb.UseGravity;
@@ -161,6 +163,7 @@ internal sealed class PhysicsWorld : EngineSystem
         var h = rb.Handle!;
         rb.SyncedPosition = rb.Transform.Position;
         rb.SyncedRotation = rb.Transform.Rotation;
+        rb.SyncedVersion = rb.Transform.Version;
         h.Position = rb.SyncedPosition.J();
         h.Orientation = rb.SyncedRotation.J();
         if (h.MotionType != MotionType.Static) h.SetActivationState(true);
@@ -226,6 +229,7 @@ internal sealed class PhysicsWorld : EngineSystem
             target.Orientation = c.Transform.Rotation.J();
             c.SyncedPosition = c.Transform.Position;
             c.SyncedRotation = c.Transform.Rotation;
+            c.SyncedVersion = c.Transform.Version;
             c.OwnBody = target;
         }
         foreach (var s in _scratchShapes)
@@ -277,6 +281,7 @@ internal sealed class PhysicsWorld : EngineSystem
     protected override void Run(FramePhase phase)
     {
         if (IsDisposed) return;
+        _step++;
         float dt = Time.DeltaTime;
         PushPoses(dt);
         foreach (var j in _joints) j.EnsureCreated(this);
@@ -291,8 +296,7 @@ internal sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            var t = rb.Transform;
-            if (t.Position != rb.SyncedPosition || t.Rotation != rb.SyncedRotation) Teleport(rb);
+            if (Moved(rb.Transform, rb.SyncedVersion, rb.SyncedPosition, rb.SyncedRotation)) Teleport(rb);
             if (rb.PendingForce != Vector3.Zero)
             {
                 if (rb.Handle!.MotionType == MotionType.Dynamic) rb.Handle.Velocity += (rb.PendingForce * (dt / rb.Mass)).J();
@@ -304,11 +308,13 @@ internal sealed class PhysicsWorld : EngineSystem
             var c = _colliders[i];
             if (c.OwnBody == null) continue;
             var t = c.Transform;
+            if (!Moved(t, c.SyncedVersion, c.SyncedPosition, c.SyncedRotation)) continue;
             var p = t.Position;
             var r = t.Rotation;
-            if (p == c.SyncedPosition && r == c.SyncedRotation) continue;
             c.SyncedPosition = p;
             c.SyncedRotation = r;
+            c.SyncedVersion = t.Version;
+            c.MovedAtStep = _step;
             c.OwnBody.Position = p.J();
             c.OwnBody.Orientation = r.J();
         }
@@ -320,14 +326,29 @@ internal sealed class PhysicsWorld : EngineSystem
         {
             var rb = _bodies[i];
             var h = rb.Handle!;
-            if (h.MotionType == MotionType.Static || !h.IsActive) continue;
+            if (h.MotionType != MotionType.Dynamic || !h.IsActive) continue;
             var t = rb.Transform;
-            t.Position = h.Position.V();
-            t.Rotation = h.Orientation.Q();
-            rb.SyncedPosition = t.Position;
-            rb.SyncedRotation = t.Rotation;
+            if (t.Parent == null)
+            {
+                // A root takes the pose as it is: one change, and what was written is what it holds.
+                t.SetLocalPose(h.Position.V(), h.Orientation.Q(), t.LocalScale);
+                rb.SyncedPosition = t.LocalPosition;
+                rb.SyncedRotation = t.LocalRotation;
+            }
+            else
+            {
+                t.Position = h.Position.V();
+                t.Rotation = h.Orientation.Q();
+                rb.SyncedPosition = t.Position;
+                rb.SyncedRotation = t.Rotation;
+            }
+            rb.SyncedVersion = t.Version;
         }
     }
+
+    /// <summary>Whether a transform moved since it was last synced: a root by its change count, others by pose.</summary>
+    private static bool Moved(Transform t, int version, Vector3 position, Quaternion rotation) =>
+        t.Parent == null ? t.Version != version : t.Position != position || t.Rotation != rotation;
 
     private static ulong PairKey(Collider a, Collider b)
     {
@@ -352,12 +373,17 @@ internal sealed class PhysicsWorld : EngineSystem
                 {
                     if (proxy is not RigidBodyShape other || !_owners.TryGetValue(other, out var c)) continue;
                     if (c == trigger || Ignores(layer, c.GameObject.Layer)) continue;
-                    if (trigger.Body != null && c.Body == trigger.Body) continue;
+                    // Scenery touching scenery reports nothing: one side needs a rigid body (a kinematic one will do).
+                    if (c.Body == null && trigger.Body == null) continue;
+                    if (c.Body == trigger.Body) continue;
                     ulong key = PairKey(trigger, c);
                     if (_pairs.ContainsKey(key)) continue;
                     var ba = shape.RigidBody;
                     var bb = other.RigidBody;
-                    if (!NarrowPhase.Overlap(shape, other, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
+                    // Two bodies at rest keep touching as they did.
+                    bool resting = (!ba.IsActive || ba.MotionType == MotionType.Static) && (!bb.IsActive || bb.MotionType == MotionType.Static)
+                        && trigger.MovedAtStep != _step && c.MovedAtStep != _step;
+                    if (!(resting && _lastPairs.ContainsKey(key)) && !NarrowPhase.Overlap(shape, other, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) continue;
                     _pairs[key] = (trigger, c);
                 }
             }

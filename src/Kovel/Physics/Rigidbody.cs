@@ -18,6 +18,7 @@ public sealed class Rigidbody : Behaviour
     internal readonly List<Collider> Colliders = new(1);
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    internal int SyncedVersion;
 
     // The library turns a force into velocity only a step later; the engine's forces act on the very next step.
     internal Vector3 PendingForce;

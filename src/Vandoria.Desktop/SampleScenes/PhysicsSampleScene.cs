@@ -191,7 +191,6 @@ public static class PhysicsSampleScene
                 new Vector3(-4 + i * 4, 1, -3), new Vector3(2.4f, 2, 2.4f));
             var trigger = volume.AddComponent<TableTrigger>();
             trigger.Rect(1, 1, 1);
-            volume.GetComponent<Rigidbody>()!.IsKinematic = true;
             script.Watch(trigger, volume.Name, volume.GetComponent<MeshRenderer>()!.SharedMaterial!);
         }
         // Marked balls roll through both volumes, and back.

@@ -124,6 +124,8 @@ public sealed class PhysicsTests
         var log = zone.GameObject.AddComponent<TriggerLog>();
         var a = Make<BoxCollider>("a", new Vector3(0.5f, 0, 0));
         var b = Make<BoxCollider>("b", new Vector3(-0.5f, 0, 0));
+        a.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        b.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
         Steps(1);
         Assert.Equal(["enter a", "enter b"], log.Events.Order().ToList());
 
@@ -138,7 +140,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void Two_triggers_report_each_other_and_a_static_trigger_reports_a_static_collider()
+    public void Two_triggers_report_each_other_and_scenery_touching_scenery_reports_nothing()
     {
         var t1 = Make<SphereCollider>("t1", Vector3.Zero);
         t1.IsTrigger = true;
@@ -151,6 +153,9 @@ public sealed class PhysicsTests
         Assert.Equal(["enter t2", "stay t2"], log1.Events);
         Assert.Equal(["enter t1", "stay t1"], log2.Events);
         Assert.True(Kovel.Physics.Physics.AreTouching(t1, t2));
+        var rock = Make<BoxCollider>("rock", new Vector3(-0.6f, 0, 0));
+        Steps(2);
+        Assert.DoesNotContain("enter rock", log1.Events);
     }
 
     [Fact]
