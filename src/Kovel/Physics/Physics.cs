@@ -22,6 +22,9 @@ public static class Physics
     private static readonly DynamicTree.RayCastFilterPost CollectRay = CollectRayHit;
     private static readonly DynamicTree.SweepCastFilterPre SweepPreFilter = Accept;
     private static readonly DynamicTree.SweepCastFilterPost CollectSweep = CollectSweepHit;
+    // The query shapes are kept and resized: overlap queries run every frame and allocate nothing.
+    private static readonly SphereShape QuerySphere = new(1f);
+    private static readonly BoxShape QueryBox = new(1f);
     private static int _mask;
     private static bool _hitTriggers;
     private static Vector3 _origin, _direction;
@@ -192,7 +195,8 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         if (!(radius >= 0)) return 0;
         var box = new JBoundingBox((position - new Vector3(radius)).J(), (position + new Vector3(radius)).J());
-        return Overlap(new SphereShape(MathF.Max(radius, 1e-5f)), JQuaternion.Identity, position, box, results, layerMask, triggers);
+        QuerySphere.Radius = MathF.Max(radius, 1e-5f);
+        return Overlap(QuerySphere, JQuaternion.Identity, position, box, results, layerMask, triggers);
     }
 
     /// <summary>The colliders touching the box (half sizes, turned by <paramref name="orientation"/>), into a buffer.</summary>
@@ -201,11 +205,11 @@ public static class Physics
     {
         ArgumentNullException.ThrowIfNull(results);
         var size = Vector3.Max(Vector3.Abs(halfExtents) * 2, new Vector3(1e-5f));
-        var shape = new BoxShape(size.J());
+        QueryBox.Size = size.J();
         var q = Quaternion.Normalize(orientation);
         var world = new Bounds(Vector3.Zero, size).Transformed(Matrix4x4.CreateFromQuaternion(q));
         world.Center = center;
-        return Overlap(shape, q.J(), center, world.ToBox(), results, layerMask, triggers);
+        return Overlap(QueryBox, q.J(), center, world.ToBox(), results, layerMask, triggers);
     }
 
     public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results) =>
