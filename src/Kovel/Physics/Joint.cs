@@ -64,9 +64,13 @@ public sealed class BallJoint : Joint
 {
     private BallSocket? _socket;
     private ConeLimit? _cone;
+    private TwistAngle? _twist;
 
     /// <summary>Degrees; 180 or more means no limit.</summary>
     public float SwingLimit { get; set; } = 45f;
+
+    /// <summary>How far (degrees, either way) the body may turn about the axis; 180 or more means no limit.</summary>
+    public float TwistLimit { get; set; } = 180f;
 
     private protected override void Create(PhysicsWorld world, Jitter2.Dynamics.RigidBody own, Jitter2.Dynamics.RigidBody other, JVector anchor, JVector axis)
     {
@@ -77,14 +81,22 @@ public sealed class BallJoint : Joint
             _cone = world.World.CreateConstraint<ConeLimit>(own, other);
             _cone.Initialize(axis, AngularLimit.FromDegree(0, Math.Max(0, SwingLimit)));
         }
+        if (TwistLimit < 180f)
+        {
+            float t = Math.Max(0, TwistLimit);
+            _twist = world.World.CreateConstraint<TwistAngle>(own, other);
+            _twist.Initialize(axis, axis, AngularLimit.FromDegree(-t, t));
+        }
     }
 
     private protected override void Destroy(PhysicsWorld world)
     {
         if (_socket != null) world.World.Remove(_socket);
         if (_cone != null) world.World.Remove(_cone);
+        if (_twist != null) world.World.Remove(_twist);
         _socket = null;
         _cone = null;
+        _twist = null;
     }
 }
 

@@ -291,14 +291,26 @@ public sealed class PhysicsTests
         var ball = c2.GameObject.AddComponent<BallJoint>();
         ball.ConnectedBody = b;
         ball.Anchor = new Vector3(-0.5f, 0, 0);
+        ball.Axis = Vector3.UnitX;
+        ball.SwingLimit = 40;
+        ball.TwistLimit = 20;
         Steps(1);
         Assert.True(hinge.IsCreated && ball.IsCreated);
         c2.AddForce(new Vector3(0, 40, 0), ForceMode.Impulse);
+        c2.AngularVelocity = new Vector3(0, 0, 25);
         a.AddForce(new Vector3(-10, 0, 0), ForceMode.Impulse);
-        Steps(60);
+        float swing = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(1);
+            var along = Vector3.Dot(Vector3.Transform(Vector3.UnitX, b.Rotation), Vector3.Transform(Vector3.UnitX, c2.Rotation));
+            swing = MathF.Max(swing, MathF.Acos(Math.Clamp(along, -1, 1)) * 180 / MathF.PI);
+        }
         Assert.InRange(Vector3.Distance(a.Position, b.Position), 0.8f, 1.2f);
         Assert.InRange(Vector3.Distance(b.Position, c2.Position), 0.8f, 1.2f);
         Assert.InRange(hinge.Angle, -36f, 36f);
+        // The ball joint's swing stays near its 40 degree cone all the way (limits are soft: about 48 here; unlimited, this push swings it past 60).
+        Assert.InRange(swing, 10, 54);
     }
 
     [Fact]
