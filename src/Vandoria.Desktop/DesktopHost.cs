@@ -275,7 +275,11 @@ public sealed class DesktopHost
         DesktopWindow window;
         try
         {
-            window = DesktopWindow.Open("Vandoria", Screen.Width, Screen.Height, resizable: true);
+            // The window takes its name only once the X error trap is in: until then a window destroyed from
+            // outside would end the process through Xlib's default handler.
+            window = DesktopWindow.Open("", Screen.Width, Screen.Height, resizable: true);
+            X11ErrorTrap.Install();
+            window.SetTitle("Vandoria");
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -287,7 +291,6 @@ public sealed class DesktopHost
         try
         {
             if (!OpenFirstScene()) return 1;
-            X11ErrorTrap.Install();
             bool paused = false;
             var clock = Stopwatch.StartNew();
             double last = 0;
