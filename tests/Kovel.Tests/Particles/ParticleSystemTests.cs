@@ -1,0 +1,204 @@
+using System.Numerics;
+using Kovel.Particles;
+
+namespace Kovel.Tests.Particles;
+
+public sealed class ParticleSystemTests : IDisposable
+{
+    public ParticleSystemTests() => Engine.Reset();
+
+    public void Dispose() => Engine.Reset();
+
+    private static void Frames(int n, float dt = 0.1f)
+    {
+        for (int i = 0; i < n; i++) Engine.Step(dt);
+    }
+
+    /// <summary>A system that emits only what a test asks for, straight along +z at 2 units/s.</summary>
+    private static ParticleSystem Quiet(string name = "Particles", uint seed = 7)
+    {
+        var go = new GameObject(name);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.UseAutoRandomSeed = false;
+        ps.RandomSeed = seed;
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartLifetime = 10f;
+        ps.Main.StartSpeed = 2f;
+        ps.Main.Duration = 1f;
+        ps.Emission.RateOverTime = 0f;
+        ps.Shape.Enabled = false;
+        return ps;
+    }
+
+    [Fact]
+    public void Particles_move_by_their_speed_and_gravity_as_integrated_by_hand()
+    {
+        var ps = Quiet();
+        ps.Main.GravityModifier = 1f;
+        ps.Emission.SetBursts(new Burst(0f, 3));
+        ps.Play();
+        Frames(1);
+        Assert.Equal(3, ps.ParticleCount);
+        Frames(5);
+        // Five steps of 0.1 s after the emitting frame: v += g dt, then p += v dt, so y = -g dt^2 (1 + ... + 5).
+        foreach (var p in ps.Particles)
+        {
+            Assert.Equal(1.0f, p.Position.Z, 4);
+            Assert.Equal(-9.81f * 0.01f * 15f, p.Position.Y, 4);
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_particles_and_another_seed_other_ones()
+    {
+        Vector3[] Run(uint seed)
+        {
+            Engine.Reset();
+            var ps = Quiet(seed: seed);
+            ps.Shape.Enabled = true;
+            ps.Shape.ShapeType = ShapeType.Cone;
+            ps.Main.StartSpeed = new MinMaxCurve(1f, 4f);
+            ps.Main.StartSize = new MinMaxCurve(0.2f, 0.6f);
+            ps.Emission.RateOverTime = 40f;
+            ps.Play();
+            Frames(10);
+            return ps.Particles.ToArray().Select(p => p.Position).ToArray();
+        }
+        var a = Run(42);
+        Assert.Equal(40, a.Length);
+        Assert.Equal(a, Run(42));
+        Assert.NotEqual(a, Run(43));
+    }
+
+    [Fact]
+    public void Bursts_fire_their_cycles_once_each_per_loop()
+    {
+        var ps = Quiet();
+        ps.Main.Loop = true;
+        ps.Emission.SetBursts(new Burst(0.25f, 5, cycles: 2, repeatInterval: 0.2f));
+        ps.Play();
+        Frames(2); // 0.2 s
+        Assert.Equal(0, ps.ParticleCount);
+        Frames(1); // 0.3 s: the first cycle
+        Assert.Equal(5, ps.ParticleCount);
+        Frames(3); // 0.6 s: the second, at 0.45 s
+        Assert.Equal(10, ps.ParticleCount);
+        Frames(4); // 1.0 s: the loop ends without more
+        Assert.Equal(10, ps.ParticleCount);
+        Frames(3); // 1.3 s: the next loop's first cycle
+        Assert.Equal(15, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Rate_over_time_respects_the_maximum_and_a_non_looping_system_ends()
+    {
+        var ps = Quiet();
+        ps.Main.Loop = false;
+        ps.Main.StartLifetime = 0.5f;
+        ps.Main.MaxParticles = 8;
+        ps.Emission.RateOverTime = 20f;
+        ps.Play();
+        Frames(3);
+        Assert.Equal(6, ps.ParticleCount);
+        Frames(2);
+        Assert.Equal(8, ps.ParticleCount);
+        Frames(6); // cycle over at 1 s; the last ones die by 1.5 s
+        Assert.False(ps.IsEmitting);
+        Frames(5);
+        Assert.False(ps.IsAlive());
+        Assert.True(ps.IsStopped);
+    }
+
+    [Fact]
+    public void Pause_and_stop_reach_the_children_unless_told_this_system_only()
+    {
+        var parent = Quiet("Parent");
+        var child = Quiet("Child");
+        child.Transform.SetParent(parent.Transform, false);
+        parent.Emission.RateOverTime = 10f;
+        child.Emission.RateOverTime = 10f;
+        parent.Play();
+        Assert.True(child.IsPlaying);
+        Frames(2);
+        parent.Pause(withChildren: false);
+        Frames(3);
+        Assert.Equal(2, parent.ParticleCount);
+        Assert.Equal(5, child.ParticleCount);
+        Assert.True(parent.IsPaused && !child.IsPaused);
+        parent.Pause();
+        Frames(2);
+        Assert.Equal(5, child.ParticleCount);
+        parent.Play(withChildren: false);
+        Frames(1);
+        Assert.Equal(3, parent.ParticleCount);
+        Assert.Equal(5, child.ParticleCount);
+        parent.Stop(withChildren: true, StopBehavior.StopEmittingAndClear);
+        Assert.Equal(0, parent.ParticleCount + child.ParticleCount);
+    }
+
+    [Fact]
+    public void Simulate_prewarm_and_lifetime_modules_shape_the_particles()
+    {
+        var ps = Quiet();
+        ps.Main.StartLifetime = 1f;
+        ps.Emission.RateOverTime = 10f;
+        ps.Simulate(0.5f);
+        Assert.True(ps.IsPaused);
+        Assert.Equal(5, ps.ParticleCount);
+        Frames(3);
+        Assert.Equal(5, ps.ParticleCount);
+
+        var warm = Quiet("Warm");
+        warm.Main.StartLifetime = 1f;
+        warm.Main.Prewarm = true;
+        warm.Emission.RateOverTime = 10f;
+        warm.SizeOverLifetime.Enabled = true;
+        warm.SizeOverLifetime.Size = new MinMaxCurve(1f, Curve.Linear(0, 1, 1, 0));
+        warm.ColorOverLifetime.Enabled = true;
+        warm.ColorOverLifetime.Color = new MinMaxGradient(Gradient.FromTo(Color.White, new Color(1, 1, 1, 0)));
+        warm.Play();
+        Assert.InRange(warm.ParticleCount, 9, 10);
+        foreach (var p in warm.Particles)
+        {
+            Assert.Equal(1f - p.NormalizedAge, p.Size, 3);
+            Assert.Equal(1f - p.NormalizedAge, p.Color.A, 3);
+        }
+    }
+
+    [Fact]
+    public void World_space_particles_stay_behind_a_moving_emitter_and_local_ones_follow_it()
+    {
+        var world = Quiet("World");
+        world.Main.SimulationSpace = SimulationSpace.World;
+        world.Main.StartSpeed = 0f;
+        world.Emission.SetBursts(new Burst(0f, 1));
+        world.Transform.Position = new Vector3(5, 0, 0);
+        var local = Quiet("Local");
+        local.Main.StartSpeed = 0f;
+        local.Emission.SetBursts(new Burst(0f, 1));
+        world.Play();
+        local.Play();
+        Frames(1);
+        world.Transform.Position = new Vector3(9, 0, 0);
+        local.Transform.Position = new Vector3(3, 0, 0);
+        Frames(1);
+        Assert.Equal(new Vector3(5, 0, 0), world.Particles[0].Position);
+        Assert.Equal(Vector3.Zero, local.Particles[0].Position); // local space: drawn at the object
+        Assert.Equal(new Vector3(3, 0, 0), Vector3.Transform(local.Particles[0].Position, local.LocalToWorld));
+    }
+
+    [Fact]
+    public void Emission_over_distance_counts_the_emitter_s_travel()
+    {
+        var ps = Quiet();
+        ps.Emission.RateOverDistance = 2f;
+        ps.Play();
+        Frames(1);
+        for (int i = 1; i <= 5; i++)
+        {
+            ps.Transform.Position = new Vector3(i, 0, 0);
+            Frames(1);
+        }
+        Assert.Equal(10, ps.ParticleCount);
+    }
+}
