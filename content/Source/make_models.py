@@ -123,15 +123,16 @@ def character():
     for name, parent, off in joints:
         p = world[parent] if parent is not None else (0, 0, 0)
         world.append(tuple(p[i] + off[i] for i in range(3)))
-    geo = new_geo()
-    skin_tone, shirt, trousers = (0.95, 0.78, 0.62, 1), (0.25, 0.45, 0.85, 1), (0.3, 0.25, 0.2, 1)
-    box((-0.2, 0.95, -0.12), (0.2, 1.25, 0.12), shirt, 0, geo)
-    box((-0.22, 1.25, -0.13), (0.22, 1.62, 0.13), shirt, 1, geo)
-    box((-0.12, 1.64, -0.12), (0.12, 1.92, 0.12), skin_tone, 2, geo)
-    box((0.23, 0.98, -0.06), (0.33, 1.6, 0.06), skin_tone, 3, geo)
-    box((-0.33, 0.98, -0.06), (-0.23, 1.6, 0.06), skin_tone, 4, geo)
-    box((0.04, 0.02, -0.08), (0.2, 0.95, 0.08), trousers, 5, geo)
-    box((-0.2, 0.02, -0.08), (-0.04, 0.95, 0.08), trousers, 6, geo)
+    # One primitive per material: shirt, skin and trousers (the vertex colours repeat them).
+    shirt, skin, trousers = new_geo(), new_geo(), new_geo()
+    skin_tone, shirt_blue, trouser_brown = (0.95, 0.78, 0.62, 1), (0.25, 0.45, 0.85, 1), (0.3, 0.25, 0.2, 1)
+    box((-0.2, 0.95, -0.12), (0.2, 1.25, 0.12), shirt_blue, 0, shirt)
+    box((-0.22, 1.25, -0.13), (0.22, 1.62, 0.13), shirt_blue, 1, shirt)
+    box((-0.12, 1.64, -0.12), (0.12, 1.92, 0.12), skin_tone, 2, skin)
+    box((0.23, 0.98, -0.06), (0.33, 1.6, 0.06), skin_tone, 3, skin)
+    box((-0.33, 0.98, -0.06), (-0.23, 1.6, 0.06), skin_tone, 4, skin)
+    box((0.04, 0.02, -0.08), (0.2, 0.95, 0.08), trouser_brown, 5, trousers)
+    box((-0.2, 0.02, -0.08), (-0.04, 0.95, 0.08), trouser_brown, 6, trousers)
     nodes = []
     for i, (name, parent, off) in enumerate(joints):
         nodes.append({"name": name, "translation": list(off)})
@@ -145,8 +146,9 @@ def character():
     g.gltf["nodes"] = nodes
     g.gltf["scenes"] = [{"name": "Character", "nodes": [0, body]}]
     g.gltf["scene"] = 0
-    g.gltf["materials"] = [{"name": "Body", "pbrMetallicRoughness": {"baseColorFactor": [1, 1, 1, 1], "metallicFactor": 0}}]
-    g.gltf["meshes"] = [{"name": "Body", "primitives": [mesh_primitive(g, geo, 0, True)]}]
+    g.gltf["materials"] = [{"name": n, "pbrMetallicRoughness": {"baseColorFactor": list(c), "metallicFactor": 0}}
+                           for n, c in (("Shirt", shirt_blue), ("Skin", skin_tone), ("Trousers", trouser_brown))]
+    g.gltf["meshes"] = [{"name": "Body", "primitives": [mesh_primitive(g, geo, i, True) for i, geo in enumerate((shirt, skin, trousers))]}]
     g.gltf["skins"] = [{"name": "Skeleton", "joints": list(range(len(joints))), "skeleton": 0,
                         "inverseBindMatrices": g.accessor("16f", ibm, "MAT4", FLOAT)}]
     X, Y = (1, 0, 0), (0, 1, 0)

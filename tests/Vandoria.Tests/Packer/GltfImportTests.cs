@@ -74,6 +74,8 @@ public sealed class GltfImportTests : IDisposable
         var mesh = smr.SharedMesh!;
         Assert.True(mesh.HasNormals && mesh.HasTangents && mesh.HasColors && mesh.HasUv(0));
         Assert.Equal(7 * 24, mesh.VertexCount);
+        Assert.Equal(3, mesh.SubMeshCount); // one per glTF primitive
+        Assert.Equal(["Shirt", "Skin", "Trousers"], smr.SharedMaterials.Select(m => m!.Name));
 
         var source = ModelRoot.Load(path);
         var walk = source.LogicalAnimations.First(a => a.Name == "walk");
@@ -93,13 +95,15 @@ public sealed class GltfImportTests : IDisposable
         anim.Sample();
         var baked = new Kovel.Rendering.Mesh();
         smr.BakeMesh(baked);
-        var prim = source.LogicalMeshes[0].Primitives[0];
+        var prims = source.LogicalMeshes[0].Primitives;
+        var prim = prims[2];
+        int offset = prims[0].GetVertexAccessor("POSITION").Count + prims[1].GetVertexAccessor("POSITION").Count;
         var positions = prim.GetVertexAccessor("POSITION").AsVector3Array();
         var joints = prim.GetVertexAccessor("JOINTS_0").AsVector4Array();
         int v = Enumerable.Range(0, positions.Count).First(i => (int)joints[i].X == 6);
         var legR = skin.Joints[6];
         var expected = Vector3.Transform(positions[v], skin.InverseBindMatrices[6] * legR.GetWorldMatrix(walk, 0.2f));
-        var got = baked.Vertices[v];
+        var got = baked.Vertices[offset + v];
         Assert.True(Vector3.Distance(new Vector3(-expected.X, expected.Y, expected.Z), got) < 1e-4f, $"vertex {v}: {expected} vs {got}");
     }
 
