@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Numerics;
+using Kovel;
+using Kovel.Animations;
+using Kovel.EventSystems;
+using Kovel.Rendering;
+using Kovel.Scripting;
+using StbImageWriteSharp;
+
+namespace Vandoria.Tests.Script;
+
+public sealed class ScriptUtilitiesTests : IDisposable
+{
+    private readonly LuaVm _vm = new(LuaBindingConfig.CreateDefault());
+
+    public ScriptUtilitiesTests() => Engine.Reset();
+
+    public void Dispose()
+    {
+        _vm.Dispose();
+        Engine.Reset();
+    }
+
+    private object? Lua(string code) => _vm.DoString(code)[0];
+
+    [Fact]
+    public void Layer_masks_are_built_and_cleared_from_script_lists()
+    {
+        Assert.Equal(33L, Lua("return CS.LuaUtils.LeftOperation({0, 5})"));
+        Assert.Equal(2L, Lua("return CS.LuaUtils.LeftOperation({33})"));
+        Assert.Equal(126L, Lua("return CS.LuaUtils.RLeftOperation({255, 0, 7})"));
+        Assert.Throws<IndexOutOfRangeException>(() => LuaUtils.LeftOperation([]));
+        Assert.Throws<IndexOutOfRangeException>(() => LuaUtils.RLeftOperation([]));
+    }
+
+    [Fact]
+    public void Tweens_started_from_numbers_end_where_asked_and_call_the_script_back()
+    {
+        var go = new GameObject("Panel");
+        _vm.Globals.Set("panel", go.Transform);
+        _vm.DoString("""
+            local U = CS.LuaUIUtils
+            done, values = 0, {}
+            U.OnComplete(U.SetEase(U.DoScale(panel, 2, 3, 0.5), 1), function() done = done + 1 end)
+            U.DoFloat(0, 10, 0.5, function(v) values[#values + 1] = v end)
+            """);
+        for (int i = 0; i < 40; i++) Engine.Step(1f / 30);
+        Assert.Equal(new Vector3(2, 3, 0), go.Transform.LocalScale); // the two-number form scales z to 0
+        Assert.Equal(1L, Lua("return done"));
+        Assert.Equal(10.0, Lua("return values[#values]"));
+        Assert.True((long)Lua("return #values")! > 5);
+
+        var mover = new GameObject("Mover");
+        var t = LuaUIUtils.DoLocalMove(mover.Transform, 4, 5, 1f);
+        LuaUIUtils.SetDelay(t, 0.2f);
+        Engine.Step(0.1f);
+        LuaUIUtils.Kill(t, true);
+        Assert.Equal(new Vector3(4, 5, 0), mover.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Is_null_counts_destroyed_objects_as_absent()
+    {
+        var go = new GameObject("Doomed");
+        Assert.False(KovelEngineObjectExtention.IsNull(go));
+        EngineObject.DestroyImmediate(go);
+        Assert.NotNull(go);
+        Assert.True(go.IsNull());
+        Assert.True(KovelEngineObjectExtention.IsNull((object?)go));
+        Assert.True(KovelEngineObjectExtention.IsNull((object?)null));
+        Assert.True(KovelEngineObjectExtention.IsNull(new WeakReference<EngineObject>(go)));
+        Assert.False(KovelEngineObjectExtention.IsNull("not an engine object"));
+    }
+
+    private static IEnumerator Nested(List<string> log)
+    {
+        log.Add("nested start");
+        yield return null;
+        yield return null;
+        log.Add("nested end");
+    }
+
+    [Fact]
+    public void Yield_and_callback_waits_for_a_nested_routine_or_a_wait_object_before_calling_back()
+    {
+        var runner = new GameObject("Runner").AddComponent<Coroutine_Runner>();
+        var log = new List<string>();
+        _vm.Globals.Set("calls", 0);
+        var callback = (ScriptFunction)_vm.DoString("return function() calls = calls + 1 end")[0]!;
+        runner.YieldAndCallback(Nested(log), callback);
+        Assert.Equal(["nested start"], log);
+        Engine.Step(0.1f);
+        Assert.Equal(0L, Lua("return calls"));
+        Engine.Step(0.1f);
+        Engine.Step(0.1f);
+        Assert.Equal(["nested start", "nested end"], log);
+        Assert.Equal(1L, Lua("return calls"));
+
+        runner.YieldAndCallback(new WaitSeconds(0.5f), callback);
+        for (int i = 0; i < 4; i++) Engine.Step(0.1f);
+        Assert.Equal(1L, Lua("return calls"));
+        Engine.Step(0.1f);
+        Engine.Step(0.1f);
+        Assert.Equal(2L, Lua("return calls"));
+    }
+
+    private sealed class Button : Behaviour, ISubmitHandler, IPointerClickHandler
+    {
+        public readonly List<string> Seen = new();
+
+        public void OnSubmit(BaseEventData e) => Seen.Add("submit");
+
+        public void OnPointerClick(PointerEventData e) => Seen.Add("click " + (e.EventSystem == EventSystem.Current));
+    }
+
+    [Fact]
+    public void Click_button_sends_submit_then_click_through_the_event_system()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        Engine.Step(0.016f);
+        var button = new GameObject("Button").AddComponent<Button>();
+        LuaUtils.ClickButton(button.GameObject);
+        Assert.Equal(["submit", "click True"], button.Seen);
+    }
+
+    private static byte[] Jpeg(int w, int h)
+    {
+        var rgb = new byte[w * h * 3];
+        for (int i = 0; i < rgb.Length; i += 3) { rgb[i] = 200; rgb[i + 1] = 40; rgb[i + 2] = 40; }
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(rgb, w, h, ColorComponents.RedGreenBlue, ms, 95);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Images_load_from_png_and_jpeg_bytes_at_their_own_size_and_encode_back_to_png()
+    {
+        var source = new Texture2D(5, 3);
+        for (int y = 0; y < 3; y++) for (int x = 0; x < 5; x++) source.SetPixel(x, y, new Color32((byte)(x * 50), (byte)(y * 100), 7, 255));
+        var png = LuaUtils.GetPngByte(source);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        var loaded = LuaUtils.LoadImage(png, 70, 70);
+        Assert.Equal((5, 3), (loaded.Width, loaded.Height));
+        Assert.Equal(new Color32(200, 200, 7, 255), (Color32)loaded.GetPixel(4, 2));
+
+        var sprite = LuaUtils.LoadWWWImage(Jpeg(12, 8));
+        Assert.Equal(new Rect(0, 0, 12, 8), sprite.Rect);
+        Assert.Equal(Vector2.Zero, sprite.Pivot);
+        var c = (Color32)sprite.Texture!.GetPixel(6, 4);
+        Assert.InRange(c.R, 190, 210);
+    }
+
+    [Fact]
+    public void The_state_of_a_legacy_animation_is_found_by_name()
+    {
+        var anim = new GameObject("Animated").AddComponent<Kovel.Animations.Animation>();
+        anim.AddClip(new AnimationClip("wave"), "wave");
+        Assert.Equal("wave", LuaUtils.GetAnimatorState(anim, "wave")!.Name);
+        Assert.Null(LuaUtils.GetAnimatorState(anim, "absent"));
+    }
+
+    [Fact]
+    public void The_android_storage_path_fails_with_the_java_layer_s_error_off_android()
+    {
+        var e = Assert.Throws<PlatformNotSupportedException>(() => LuaUtils.GetAndroidExternalStoragePath("DIRECTORY_DCIM"));
+        Assert.Contains("android.os.Environment", e.Message);
+    }
+}
