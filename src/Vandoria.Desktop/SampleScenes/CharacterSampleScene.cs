@@ -5,6 +5,7 @@ using Kovel.Assets;
 using Kovel.Audio;
 using Kovel.Particles;
 using Kovel.Rendering;
+using Kovel.Video;
 using Packer;
 
 namespace Vandoria.Desktop.SampleScenes;
@@ -13,7 +14,7 @@ namespace Vandoria.Desktop.SampleScenes;
 /// "CharacterSample": the sample character imported from content/Assets/Models/Character.glb the way the Packer
 /// imports it, idling, walking a loop of waypoints with cross-fades and a dust trail at its feet, and attacking
 /// with a spark burst and a swish; beside it the imported lantern swinging, its lamp glowing through
-/// material-colour curves.
+/// material-colour curves; on the left a screen plays the sample video clip.
 /// </summary>
 public static class CharacterSampleScene
 {
@@ -116,6 +117,27 @@ public static class CharacterSampleScene
         lanternAnim.AddClip(glow, "glow");
         lanternAnim.Play("swing");
         lanternAnim.Blend("glow", 1f, 0f);
+
+        // A screen on the left playing the sample clip (content/Video, written by Source/make_video.sh) in a loop.
+        var screen = new GameObject("Video screen");
+        screen.Transform.Position = new Vector3(-4.6f, 1.9f, 6.8f);
+        screen.Transform.Rotation = Maths.FromEuler(0, -25, 0);
+        screen.Transform.LocalScale = new Vector3(2.4f, 1.35f, 1f);
+        screen.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Quad();
+        screen.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kovel/Unlit")!) { Color = new Color(0.15f, 0.15f, 0.18f) };
+        var video = screen.AddComponent<VideoPlayer>();
+        video.Url = Path.Combine(RenderSampleScene.FindContentRoot(), "Video", "Sample.mp4");
+        video.RenderMode = VideoRenderMode.MaterialOverride;
+        video.IsLooping = true;
+        video.Prepared += v => v.TargetMaterialRenderer!.Material!.Color = Color.White;
+        video.TargetMaterialRenderer = screen.GetComponent<MeshRenderer>();
+        var frame = new GameObject("Screen frame");
+        frame.Transform.SetParent(screen.Transform, false);
+        frame.Transform.LocalPosition = new Vector3(0, 0, 0.02f);
+        frame.Transform.LocalScale = new Vector3(1.08f, 1.12f, 1f);
+        frame.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        frame.AddComponent<MeshRenderer>().SharedMaterial = new Material(standard) { Color = new Color(0.2f, 0.2f, 0.22f) };
+        frame.Transform.LocalScale = new Vector3(1.08f, 1.12f, 0.02f);
 
         var listenerGo = new GameObject("Main Camera") { Tag = "MainCamera" };
         listenerGo.Transform.Position = new Vector3(0, 3.2f, -4.5f);

@@ -19,6 +19,8 @@ public sealed class CharacterSampleTests
         {
             CharacterSampleScene.Register();
             Assert.NotNull(SceneManager.LoadScene(CharacterSampleScene.Name));
+            // The video's test pattern has spark colours too; the player has its own tests.
+            GameObject.Find("Video screen")!.SetActive(false);
             // 1.2 s idle, then the attack strikes at 0.45 s into it: 1.8 s is just after the sparks burst.
             for (int i = 0; i < 54; i++) Engine.Step(1f / 30);
             _gpu.Window.CaptureNextFrame(path);
