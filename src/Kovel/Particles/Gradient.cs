@@ -1,14 +1,27 @@
 namespace Kovel.Particles;
 
+public struct GradientColorKey(float time, Color color)
+{
+    public float Time = time;
+    public Color Color = color;
+}
+
+public struct GradientAlphaKey(float time, float alpha)
+{
+    public float Time = time;
+    public float Alpha = alpha;
+}
+
 /// <summary>Colours over 0 to 1: colour keys and alpha keys, blended linearly between keys and held outside them.</summary>
+[Serializable]
 public sealed class Gradient
 {
-    public (float Time, Color Color)[] ColorKeys = [(0f, Color.White), (1f, Color.White)];
+    public GradientColorKey[] ColorKeys = [new(0f, Color.White), new(1f, Color.White)];
 
-    public (float Time, float Alpha)[] AlphaKeys = [(0f, 1f), (1f, 1f)];
+    public GradientAlphaKey[] AlphaKeys = [new(0f, 1f), new(1f, 1f)];
 
     public static Gradient FromTo(Color start, Color end) =>
-        new() { ColorKeys = [(0f, start), (1f, end)], AlphaKeys = [(0f, start.A), (1f, end.A)] };
+        new() { ColorKeys = [new(0f, start), new(1f, end)], AlphaKeys = [new(0f, start.A), new(1f, end.A)] };
 
     public Color Evaluate(float time)
     {

@@ -13,6 +13,7 @@ public enum ShapeType { Sphere, Hemisphere, Cone, Box, Circle, Edge, Mesh }
 public enum StopBehavior { StopEmittingAndClear, StopEmitting }
 
 /// <summary>Timing and the start values of new particles.</summary>
+[Serializable]
 public sealed class MainModule
 {
     public float Duration = 5f;
@@ -35,15 +36,19 @@ public sealed class MainModule
     public bool PlayOnAwake = true;
 }
 
-public struct Burst
+/// <summary>A number of particles at a time of the cycle, repeated <see cref="Cycles"/> times (a class, so stored bursts keep the defaults they omit).</summary>
+[Serializable]
+public sealed class Burst
 {
     public float Time;
-    public MinMaxCurve Count;
+    public MinMaxCurve Count = 30f;
     /// <summary>Times it repeats in a cycle of the system (at least 1).</summary>
-    public int Cycles;
-    public float RepeatInterval;
+    public int Cycles = 1;
+    public float RepeatInterval = 0.01f;
     /// <summary>Chance (0 to 1) that a repetition emits.</summary>
-    public float Probability;
+    public float Probability = 1f;
+
+    public Burst() { }
 
     public Burst(float time, MinMaxCurve count, int cycles = 1, float repeatInterval = 0.01f)
     {
@@ -51,10 +56,10 @@ public struct Burst
         Count = count;
         Cycles = cycles;
         RepeatInterval = repeatInterval;
-        Probability = 1f;
     }
 }
 
+[Serializable]
 public sealed class EmissionModule
 {
     public bool Enabled = true;
@@ -65,9 +70,12 @@ public sealed class EmissionModule
     public Burst[] Bursts = [];
 
     public void SetBursts(params Burst[] bursts) => Bursts = (Burst[])bursts.Clone();
+
+    public int BurstCount => Bursts.Length;
 }
 
 /// <summary>Where particles start and which way they leave.</summary>
+[Serializable]
 public sealed class ShapeModule
 {
     public bool Enabled = true;
@@ -87,18 +95,21 @@ public sealed class ShapeModule
     public float RandomDirectionAmount;
 }
 
+[Serializable]
 public sealed class ColorOverLifetimeModule
 {
     public bool Enabled;
     public MinMaxGradient Color = Kovel.Color.White;
 }
 
+[Serializable]
 public sealed class SizeOverLifetimeModule
 {
     public bool Enabled;
     public MinMaxCurve Size = 1f;
 }
 
+[Serializable]
 public sealed class RotationOverLifetimeModule
 {
     public bool Enabled;
@@ -106,6 +117,7 @@ public sealed class RotationOverLifetimeModule
     public MinMaxCurve Z = 45f;
 }
 
+[Serializable]
 public sealed class VelocityOverLifetimeModule
 {
     public bool Enabled;
@@ -114,6 +126,7 @@ public sealed class VelocityOverLifetimeModule
 }
 
 /// <summary>Smooth random drift (value noise over position and time).</summary>
+[Serializable]
 public sealed class NoiseModule
 {
     public bool Enabled;

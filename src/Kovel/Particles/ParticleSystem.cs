@@ -21,14 +21,15 @@ public sealed class ParticleSystem : Behaviour
     private Vector3 _lastEmitterPosition;
     private ParticleRandom _random = new(1);
 
-    public readonly MainModule Main = new();
-    public readonly EmissionModule Emission = new();
-    public readonly ShapeModule Shape = new();
-    public readonly ColorOverLifetimeModule ColorOverLifetime = new();
-    public readonly SizeOverLifetimeModule SizeOverLifetime = new();
-    public readonly RotationOverLifetimeModule RotationOverLifetime = new();
-    public readonly VelocityOverLifetimeModule VelocityOverLifetime = new();
-    public readonly NoiseModule Noise = new();
+    // The modules are stored records, so particle systems come from prefabs and copy with their objects.
+    public MainModule Main = new();
+    public EmissionModule Emission = new();
+    public ShapeModule Shape = new();
+    public ColorOverLifetimeModule ColorOverLifetime = new();
+    public SizeOverLifetimeModule SizeOverLifetime = new();
+    public RotationOverLifetimeModule RotationOverLifetime = new();
+    public VelocityOverLifetimeModule VelocityOverLifetime = new();
+    public NoiseModule Noise = new();
 
     public uint RandomSeed = 1;
 
@@ -256,6 +257,7 @@ public sealed class ParticleSystem : Behaviour
         for (int b = 0; b < bursts.Length; b++)
         {
             var burst = bursts[b];
+            if (burst == null) continue;
             int cycles = Math.Max(1, burst.Cycles);
             while (_burstFired[b] < cycles && burst.Time + _burstFired[b] * burst.RepeatInterval <= _time + 1e-6f)
             {

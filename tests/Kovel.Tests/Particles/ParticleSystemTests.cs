@@ -202,3 +202,46 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(10, ps.ParticleCount);
     }
 }
+
+public sealed class ParticlePrefabTests : IDisposable
+{
+    public ParticlePrefabTests() => Engine.Reset();
+
+    public void Dispose() => Engine.Reset();
+
+    private const string Effect = """
+        {
+          "name": "Hit",
+          "components": [
+            { "type": "Kovel.Particles.ParticleSystem", "fields": {
+                "UseAutoRandomSeed": false, "RandomSeed": 9,
+                "Main": { "Duration": 2, "Loop": false, "MaxParticles": 50, "StartLifetime": { "ConstantMax": 3 }, "StartSpeed": { "Mode": "TwoConstants", "ConstantMin": 1, "ConstantMax": 2 } },
+                "Emission": { "RateOverTime": { "ConstantMax": 0 }, "Bursts": [ { "Time": 0, "Count": { "ConstantMax": 12 }, "Cycles": 1 } ] },
+                "Shape": { "ShapeType": "Sphere", "Radius": 0.5 },
+                "ColorOverLifetime": { "Enabled": true, "Color": { "Mode": "Gradient", "GradientMax": { "ColorKeys": [ { "Time": 0, "Color": [1, 0, 0, 1] }, { "Time": 1, "Color": [0, 0, 1, 1] } ] } } }
+            } },
+            { "type": "Kovel.Particles.ParticleSystemRenderer", "fields": { "RenderMode": "Stretch", "SortingFudge": -5 } }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_particle_system_comes_from_a_prefab_and_its_copies_do_not_share_modules()
+    {
+        var bundle = Kovel.Assets.Bundle.OpenMemory(new Kovel.Assets.BundleWriter("fx").Add("Assets/Fx/Hit.prefab", "prefab", System.Text.Encoding.UTF8.GetBytes(Effect)).ToBytes())!;
+        var prefab = bundle.Load<GameObject>("Hit")!;
+        var a = Kovel.Assets.ObjectCopy.Instantiate(prefab).GetComponent<ParticleSystem>()!;
+        var b = Kovel.Assets.ObjectCopy.Instantiate(prefab).GetComponent<ParticleSystem>()!;
+        Assert.Equal((2f, false, 50), (a.Main.Duration, a.Main.Loop, a.Main.MaxParticles));
+        Assert.Equal(ShapeType.Sphere, a.Shape.ShapeType);
+        Assert.Equal(ParticleSystemRenderMode.Stretch, a.GetComponent<ParticleSystemRenderer>()!.RenderMode);
+        Assert.NotSame(a.Main, b.Main);
+        b.Main.MaxParticles = 5;
+        Engine.Step(0.1f);
+        Assert.Equal(12, a.ParticleCount); // played on start with the prefab's burst
+        Assert.Equal(5, b.ParticleCount);
+        Assert.All(a.Particles.ToArray(), p => Assert.InRange(p.Velocity.Length(), 1f, 2f));
+        Assert.Equal(3f, a.Particles[0].StartLifetime);
+        Assert.True(a.Particles[0].Color.R > 0.9f);
+    }
+}
