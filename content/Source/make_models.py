@@ -6,6 +6,7 @@ import json
 import math
 import os
 import struct
+import zlib
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 
@@ -88,6 +89,21 @@ def mesh_primitive(g, geo, material, skinned):
         attrs["JOINTS_0"] = g.accessor("4H", geo["jnt"], "VEC4", USHORT, ARRAY_BUFFER)
         attrs["WEIGHTS_0"] = g.accessor("4f", geo["wgt"], "VEC4", FLOAT, ARRAY_BUFFER)
     return {"attributes": attrs, "indices": g.accessor("H", geo["idx"], "SCALAR", USHORT, ELEMENT_ARRAY_BUFFER), "material": material}
+
+
+def png_bytes(width, height, pixel):
+    rows = bytearray()
+    for y in range(height):
+        rows.append(0)
+        for x in range(width):
+            rows.extend(pixel(x, y))
+
+    def chunk(kind, data):
+        body = kind + data
+        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
+
+    return (b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
+            + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b""))
 
 
 def quat(axis, degrees):
@@ -182,7 +198,15 @@ def lantern():
     g.gltf["nodes"] = [{"name": "Post", "mesh": 0, "children": [1]}, {"name": "Lamp", "mesh": 1, "translation": [0.42, 1.9, 0]}]
     g.gltf["scenes"] = [{"name": "Lantern", "nodes": [0]}]
     g.gltf["scene"] = 0
-    g.gltf["materials"] = [{"name": "Wood", "pbrMetallicRoughness": {"baseColorFactor": [0.45, 0.3, 0.18, 1]}},
+    # An embedded 4x4 grain texture on the wood (stripes of two browns, white-based so the factor tints it).
+    grain = png_bytes(4, 4, lambda x, y: (255, 255, 255, 255) if x % 2 == 0 else (200, 190, 180, 255))
+    while len(g.bin) % 4:
+        g.bin.append(0)
+    g.gltf["bufferViews"].append({"buffer": 0, "byteOffset": len(g.bin), "byteLength": len(grain)})
+    g.bin.extend(grain)
+    g.gltf["images"] = [{"name": "WoodGrain", "mimeType": "image/png", "bufferView": len(g.gltf["bufferViews"]) - 1}]
+    g.gltf["textures"] = [{"source": 0}]
+    g.gltf["materials"] = [{"name": "Wood", "pbrMetallicRoughness": {"baseColorFactor": [0.45, 0.3, 0.18, 1], "baseColorTexture": {"index": 0}}},
                            {"name": "Glow", "pbrMetallicRoughness": {"baseColorFactor": [1.0, 0.85, 0.3, 1]}}]
     g.gltf["meshes"] = [{"name": "Post", "primitives": [mesh_primitive(g, post, 0, False)]},
                         {"name": "Lamp", "primitives": [mesh_primitive(g, lamp, 1, False)]}]

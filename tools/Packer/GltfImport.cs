@@ -22,7 +22,8 @@ public static class GltfImport
     /// <summary>Clips are sampled at this rate: the keys land on frames, whatever the source's interpolation.</summary>
     public const float ClipFrameRate = 30f;
 
-    public sealed record Asset(string Kind, string Name, byte[] Payload);
+    /// <summary>An imported asset: stored under the model's path, or under <paramref name="Entry"/> when it has its own (textures).</summary>
+    public sealed record Asset(string Kind, string Name, byte[] Payload, string? Entry = null);
 
     public static bool IsModel(string path) =>
         path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase);
@@ -83,6 +84,8 @@ public static class GltfImport
         private readonly Dictionary<Node, string> _paths = new();
         private readonly Dictionary<SharpGLTF.Schema2.Mesh, string> _meshNames = new();
         private readonly Dictionary<SharpGLTF.Schema2.Material, string> _materialNames = new();
+        private readonly List<(string Path, byte[] Bytes)> _textures = new();
+        private readonly Dictionary<SharpGLTF.Schema2.Image, string> _texturePaths = new();
         private int _nextId = 1;
 
         public List<Asset> Run()
@@ -98,6 +101,7 @@ public static class GltfImport
             _assets.Add(new Asset(AssetLoaders.Prefab, rootName, Prefab(rootName, roots, clips)));
             foreach (var m in model.LogicalMeshes) _assets.Add(new Asset(AssetLoaders.Mesh, _meshNames[m], MeshBinary.Write(ImportMesh(m))));
             foreach (var m in model.LogicalMaterials) _assets.Add(new Asset(AssetLoaders.Material, _materialNames[m], MaterialJson(m)));
+            foreach (var (path, bytes) in _textures) _assets.Add(new Asset(AssetLoaders.Texture, Path.GetFileNameWithoutExtension(path), bytes, path));
             foreach (var c in clips) _assets.Add(new Asset(AssetLoaders.Clip, c.Name, c.ToJson()));
             return _assets;
         }
@@ -346,10 +350,34 @@ public static class GltfImport
                 w.WriteString("shader", m.Alpha == AlphaMode.BLEND ? "Kovel/Unlit Transparent" : m.Unlit ? "Kovel/Unlit" : "Kovel/Standard");
                 w.WriteStartObject("properties");
                 Numbers(w, "_Color", baseColor.X, baseColor.Y, baseColor.Z, baseColor.W);
+                if (channel?.Texture?.PrimaryImage is { } image && TexturePath(image) is { } texturePath)
+                {
+                    w.WriteStartObject("_MainTex");
+                    w.WriteString("asset", texturePath);
+                    w.WriteEndObject();
+                }
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
             return ms.ToArray();
+        }
+
+        /// <summary>
+        /// A PNG or JPEG image of the model as a texture asset of its own, named "model path/image name": the
+        /// material refers to it by that path. Other image kinds are left out (the material keeps its colour).
+        /// </summary>
+        private string? TexturePath(SharpGLTF.Schema2.Image image)
+        {
+            if (_texturePaths.TryGetValue(image, out var known)) return known;
+            var content = image.Content;
+            if (!content.IsPng && !content.IsJpg) return null;
+            var bytes = content.Content.ToArray();
+            if (Kovel.Rendering.Texture2D.FromImage(bytes) == null) throw new PackException($"'{rel}': image '{image.Name}' does not decode.");
+            var name = string.IsNullOrWhiteSpace(image.Name) ? "Image" + image.LogicalIndex : Path.GetFileNameWithoutExtension(image.Name.Replace('/', '_'));
+            var path = $"{rel}/{name}.{(content.IsPng ? "png" : "jpg")}";
+            _texturePaths[image] = path;
+            _textures.Add((path, bytes));
+            return path;
         }
 
         // ---- clips ----

@@ -144,7 +144,7 @@ public sealed class PackBuilder
             List<GltfImport.Asset> imported;
             try { imported = GltfImport.Import(full, rel); }
             catch (PackException e) { throw new PackException($"{what}: {e.Message}"); }
-            foreach (var a in imported) plan.Assets.Add((rel, a.Kind, "", a.Payload));
+            foreach (var a in imported) plan.Assets.Add((a.Entry ?? rel, a.Kind, "", a.Payload));
             return;
         }
         var kind = AssetLoaders.KindForPath(rel) ?? throw new PackException($"{what}: '{rel}' has no known asset kind (extension '{Path.GetExtension(rel)}').");

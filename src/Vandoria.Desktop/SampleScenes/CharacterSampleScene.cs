@@ -28,7 +28,7 @@ public static class CharacterSampleScene
         var rel = "Assets/Models/" + file;
         var full = Path.Combine(RenderSampleScene.FindContentRoot(), "Assets", "Models", file);
         var writer = new BundleWriter("models/" + Path.GetFileNameWithoutExtension(file).ToLowerInvariant());
-        foreach (var a in GltfImport.Import(full, rel)) writer.Add(rel, a.Kind, a.Payload);
+        foreach (var a in GltfImport.Import(full, rel)) writer.Add(a.Entry ?? rel, a.Kind, a.Payload);
         var bundle = Bundle.OpenMemory(writer.ToBytes()) ?? throw new InvalidOperationException($"{rel}: the imported bundle does not open.");
         return bundle.Load<GameObject>(rel) ?? throw new InvalidOperationException($"{rel}: no prefab after import.");
     }

@@ -41,7 +41,7 @@ public sealed class GltfImportTests : IDisposable
     private static Bundle Pack(string path, string rel)
     {
         var writer = new BundleWriter("models");
-        foreach (var a in GltfImport.Import(path, rel)) writer.Add(rel, a.Kind, a.Payload);
+        foreach (var a in GltfImport.Import(path, rel)) writer.Add(a.Entry ?? rel, a.Kind, a.Payload);
         return Bundle.OpenMemory(writer.ToBytes())!;
     }
 
@@ -118,6 +118,11 @@ public sealed class GltfImportTests : IDisposable
         Assert.Equal("Glow", renderer.SharedMaterial!.Name);
         Assert.Equal(new Color(1f, 0.85f, 0.3f, 1f), renderer.SharedMaterial.Color);
         Assert.Equal(36, lamp.GameObject.GetComponent<MeshFilter>()!.SharedMesh!.GetIndexCount(0));
+        // The post's wood carries the embedded grain image as its own texture asset.
+        var wood = lantern.Transform.Find("Post")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var grain = Assert.IsType<Texture2D>(wood.MainTexture);
+        Assert.Equal((4, 4), (grain.Width, grain.Height));
+        Assert.Equal(new Color32(200, 190, 180, 255), grain.GetPixel(1, 0));
         var anim = lantern.GetComponent<Animation>()!;
         anim.Play("swing");
         // 0.2 s is four fifths of the way from the first key (0 degrees) to the second (15 degrees about z), mirrored.
