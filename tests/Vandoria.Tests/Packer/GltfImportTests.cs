@@ -166,6 +166,32 @@ public sealed class GltfImportTests : IDisposable
         Assert.True(e.Message.Length > file.Length + 30, e.Message);
     }
 
+    [Fact]
+    public void The_packer_stores_a_model_s_assets_in_its_bundle_and_fails_a_broken_one_with_bundle_file_and_reason()
+    {
+        var good = File.ReadAllBytes(SampleModel("Lantern.glb"));
+        var fixture = new Vandoria.Tests.Assets.BundleFixture()
+            .File("Assets/Models/Lantern.glb", good)
+            .Bundle("models/props", ["Assets/Models/Lantern.glb"]);
+        var result = fixture.Build();
+        var built = result.Files.Single(f => f.LogicalName == "models/props");
+        var path = Path.Combine(_dir, "props.bundle");
+        File.WriteAllBytes(path, built.Bytes);
+        var bundle = Bundle.OpenFile(path, BundleWriter.FilePrefixLength);
+        Assert.True(bundle != null, string.Join("\n", fixture.Errors));
+        var loaded = bundle.Load<GameObject>("Assets/Models/Lantern.glb");
+        Assert.True(loaded != null, string.Join("\n", fixture.Errors));
+        Assert.Equal(["swing"], bundle.LoadAll(typeof(AnimationClip)).Select(c => c.Name));
+        Assert.NotNull(bundle.Load<Texture2D>("Assets/Models/Lantern.glb/WoodGrain.png"));
+        bundle.Unload(true);
+
+        var broken = new Vandoria.Tests.Assets.BundleFixture()
+            .File("Assets/Models/Lantern.glb", good[..(good.Length - 100)])
+            .Bundle("models/props", ["Assets/Models/Lantern.glb"]);
+        var e = Assert.Throws<PackException>(() => broken.Build());
+        Assert.StartsWith("bundle 'models/props': 'Assets/Models/Lantern.glb' is not a usable glTF model: ", e.Message);
+    }
+
     private static string Gltf(string buffer, int vertices, int[] indices) => $$"""
         {"asset": {"version": "2.0"}, "scene": 0, "scenes": [{"nodes": [0]}], "nodes": [{"name": "Tri", "mesh": 0}],
          "meshes": [{"primitives": [{"attributes": {"POSITION": 0}, "indices": 1}]}],
