@@ -53,6 +53,8 @@ public sealed class ParticleSystemRenderer : Renderer
 
     internal override Matrix4x4 DrawMatrix => Matrix4x4.Identity;
 
+    internal override float SortDistanceOffset => SortingFudge;
+
     public override Bounds Bounds => System?.WorldBounds() ?? new Bounds(Transform.Position, Vector3.Zero);
 
     internal override void FrameUpdate()

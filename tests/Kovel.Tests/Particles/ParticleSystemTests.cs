@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kovel.Particles;
+using Kovel.Rendering;
 
 namespace Kovel.Tests.Particles;
 
@@ -243,5 +244,49 @@ public sealed class ParticlePrefabTests : IDisposable
         Assert.All(a.Particles.ToArray(), p => Assert.InRange(p.Velocity.Length(), 1f, 2f));
         Assert.Equal(3f, a.Particles[0].StartLifetime);
         Assert.True(a.Particles[0].Color.R > 0.9f);
+    }
+}
+
+public sealed class ParticleRendererTests
+{
+    private readonly NullGraphicsDevice _device = Kovel.Tests.Rendering.HeadlessScene.Start();
+
+    private (ParticleSystemRenderer Renderer, Kovel.Rendering.MeshRenderer Glass) Scene()
+    {
+        Kovel.Tests.Rendering.HeadlessScene.Camera("Camera");
+        var go = new GameObject("Sparks");
+        go.Transform.Position = new Vector3(0, 0, 6);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.UseAutoRandomSeed = false;
+        ps.Main.StartSpeed = 0f;
+        ps.Emission.RateOverTime = 0f;
+        ps.Emission.SetBursts(new Burst(0f, 4));
+        ps.Shape.Enabled = false;
+        var renderer = go.AddComponent<ParticleSystemRenderer>();
+        var glass = Kovel.Tests.Rendering.HeadlessScene.Cube("Glass", new Vector3(0, 0, 3), new Material(Kovel.Tests.Rendering.HeadlessScene.Transparent));
+        return (renderer, glass);
+    }
+
+    private List<string> DrawOrder(Kovel.Rendering.MeshRenderer glass)
+    {
+        _device.ClearRecording();
+        Engine.Step(1f / 60);
+        return _device.Commands.Where(c => c.Kind == DeviceCommandKind.Draw)
+            .Select(c => c.Mesh == glass.GetComponent<Kovel.Rendering.MeshFilter>()!.SharedMesh ? "glass" : c.Mesh!.Name).ToList();
+    }
+
+    [Fact]
+    public void Billboards_face_the_camera_and_the_sorting_fudge_moves_the_system_in_the_transparent_order()
+    {
+        var (renderer, glass) = Scene();
+        Assert.Equal(["Particles", "glass"], DrawOrder(glass)); // farther first
+        var mesh = _device.Commands.First(c => c.Kind == DeviceCommandKind.Draw && c.Mesh!.Name == "Particles").Mesh!;
+        var v = mesh.Vertices;
+        // Four quads of size 1 at z = 6 in the camera's plane; the slots past them collapse to a point.
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 6), v[0]);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 6), v[2]);
+        Assert.Equal(Vector3.Zero, v[16]);
+        renderer.SortingFudge = -5f;
+        Assert.Equal(["glass", "Particles"], DrawOrder(glass));
     }
 }
