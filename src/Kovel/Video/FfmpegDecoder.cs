@@ -13,6 +13,12 @@ namespace Kovel.Video;
 internal sealed class FfmpegDecoder : IDisposable
 {
     private const int Buffered = 3;
+
+    // Files and plain web sources only: a source string cannot make ffmpeg open pipes, devices or other protocols.
+    private const string Protocols = "file,http,https,tcp,tls,crypto";
+
+    /// <summary>Frames above this are refused, so a hostile source cannot ask for gigabytes of buffers.</summary>
+    private const int MaxSide = 4096;
     private readonly BlockingCollection<byte[]> _frames = new(Buffered);
     private readonly ConcurrentBag<byte[]> _free = new();
     private Process? _process;
@@ -48,7 +54,7 @@ internal sealed class FfmpegDecoder : IDisposable
 
     private void Probe(string source)
     {
-        var psi = Info(FfprobeProgram, "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate:format=duration",
+        var psi = Info(FfprobeProgram, "-v", "error", "-protocol_whitelist", Protocols, "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate:format=duration",
             "-of", "default=noprint_wrappers=1", source);
         string output, errors;
         try
@@ -75,7 +81,7 @@ internal sealed class FfmpegDecoder : IDisposable
                 case "duration": Length = double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var len) ? len : 0; break;
             }
         }
-        if (Width <= 0 || Height <= 0 || Width > 8192 || Height > 8192)
+        if (Width <= 0 || Height <= 0 || Width > MaxSide || Height > MaxSide)
             throw new VideoException($"'{source}' has no playable video stream{(errors.Length > 0 ? ": " + errors : ".")}");
         if (!(FrameRate > 0) || FrameRate > 240) FrameRate = 30;
     }
@@ -90,7 +96,7 @@ internal sealed class FfmpegDecoder : IDisposable
 
     private void Start(string source)
     {
-        var psi = Info(FfmpegProgram, "-v", "error", "-nostdin", "-i", source, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1");
+        var psi = Info(FfmpegProgram, "-v", "error", "-nostdin", "-protocol_whitelist", Protocols, "-i", source, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1");
         try { _process = Process.Start(psi) ?? throw new VideoException($"'{FfmpegProgram}' did not start."); }
         catch (Win32Exception) { throw new VideoException($"the '{FfmpegProgram}' program is not installed (ffmpeg package); video cannot play."); }
         var p = _process;
