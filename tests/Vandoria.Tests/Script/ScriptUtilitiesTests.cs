@@ -160,6 +160,30 @@ public sealed class ScriptUtilitiesTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_animation_player_its_states_and_a_cross_fade()
+    {
+        var go = new GameObject("Hero");
+        var anim = go.AddComponent<Kovel.Animations.Animation>();
+        anim.PlayAutomatically = false;
+        foreach (var name in new[] { "idle", "walk" })
+        {
+            var clip = new AnimationClip(name) { WrapMode = WrapMode.Loop };
+            clip.SetCurve("", "localPosition.x", Curve.Linear(0, name == "idle" ? 0 : 10, 1, name == "idle" ? 0 : 10));
+            anim.AddClip(clip, name);
+        }
+        _vm.Globals.Set("anim", anim);
+        _vm.DoString("anim:Play('idle')");
+        Engine.Step(0.1f);
+        _vm.DoString("anim:CrossFade('walk', 0.2)");
+        Engine.Step(0.1f);
+        Assert.Equal(5f, go.Transform.LocalPosition.X, 3);
+        Assert.Equal(0.5, (double)Lua("return CS.LuaUtils.GetAnimatorState(anim, 'walk').Weight")!, 3);
+        Assert.Equal(true, Lua("return anim:IsPlaying('walk')"));
+        _vm.DoString("local s = CS.LuaUtils.GetAnimatorState(anim, 'walk'); s.Time = 0.5; anim:Sample()");
+        Assert.Equal(0.5f, anim["walk"]!.Time);
+    }
+
+    [Fact]
     public void The_android_storage_path_fails_with_the_java_layer_s_error_off_android()
     {
         var e = Assert.Throws<PlatformNotSupportedException>(() => LuaUtils.GetAndroidExternalStoragePath("DIRECTORY_DCIM"));
