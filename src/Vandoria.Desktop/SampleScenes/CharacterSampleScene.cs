@@ -170,10 +170,10 @@ public static class CharacterSampleScene
     }
 }
 
-/// <summary>Runs the sample character: attack, walk to the next waypoint twice, with an idle pause between, over and over.</summary>
+/// <summary>Runs the sample character: attack, walk to the next waypoint twice, with an idle pause between; every ninth turn it dies and gets up.</summary>
 public sealed class CharacterSampleDirector : Behaviour
 {
-    private enum Phase { Idle, Walk, Attack }
+    private enum Phase { Idle, Walk, Attack, Die }
 
     private Phase _phase = Phase.Idle;
     private float _phaseTime;
@@ -200,7 +200,7 @@ public sealed class CharacterSampleDirector : Behaviour
         switch (_phase)
         {
             case Phase.Idle when _phaseTime > 1.2f:
-                Enter(_legs % 3 == 0 ? Phase.Attack : Phase.Walk);
+                Enter(_legs > 0 && _legs % 9 == 0 ? Phase.Die : _legs % 3 == 0 ? Phase.Attack : Phase.Walk);
                 break;
             case Phase.Walk:
                 {
@@ -235,6 +235,11 @@ public sealed class CharacterSampleDirector : Behaviour
                     Enter(Phase.Idle);
                 }
                 break;
+            case Phase.Die when _phaseTime > 2.5f:
+                // Back on its feet: the fade from the fallen pose to idle stands it up.
+                _legs++;
+                Enter(Phase.Idle);
+                break;
         }
     }
 
@@ -243,8 +248,8 @@ public sealed class CharacterSampleDirector : Behaviour
         _phase = phase;
         _phaseTime = 0f;
         _struck = false;
-        var state = phase switch { Phase.Walk => "walk", Phase.Attack => "attack", _ => "idle" };
-        if (phase == Phase.Attack) _anim!["attack"]!.WrapMode = WrapMode.ClampForever;
+        var state = phase switch { Phase.Walk => "walk", Phase.Attack => "attack", Phase.Die => "die", _ => "idle" };
+        if (phase is Phase.Attack or Phase.Die) _anim![state]!.WrapMode = WrapMode.ClampForever;
         _anim!.CrossFade(state, 0.25f);
     }
 }
