@@ -289,4 +289,31 @@ public sealed class ParticleRendererTests
         renderer.SortingFudge = -5f;
         Assert.Equal(["glass", "Particles"], DrawOrder(glass));
     }
+
+    [Fact]
+    public void Mesh_particles_copy_the_mesh_and_stretched_ones_lie_along_their_velocity()
+    {
+        var (renderer, glass) = Scene();
+        var cube = PrimitiveMeshes.Cube();
+        renderer.RenderMode = ParticleSystemRenderMode.Mesh;
+        renderer.Mesh = cube;
+        DrawOrder(glass);
+        var mesh = _device.Commands.First(c => c.Kind == DeviceCommandKind.Draw && c.Mesh!.Name == "Particles").Mesh!;
+        Assert.Equal(cube.VertexCount * renderer.GetComponent<ParticleSystem>()!.Main.MaxParticles, mesh.VertexCount);
+        Assert.Equal(cube.Vertices[3] + new Vector3(0, 0, 6), mesh.Vertices[3]);
+
+        var ps = renderer.GetComponent<ParticleSystem>()!;
+        ps.Clear();
+        ps.Main.StartSpeed = 4f; // turned below to fly along +x, across the view
+        ps.Transform.Rotation = Maths.FromEuler(0, 90, 0);
+        ps.Main.SimulationSpace = SimulationSpace.World;
+        ps.Emit(1);
+        renderer.RenderMode = ParticleSystemRenderMode.Stretch;
+        renderer.LengthScale = 3f;
+        DrawOrder(glass);
+        var quad = _device.Commands.First(c => c.Kind == DeviceCommandKind.Draw && c.Mesh!.Name == "Particles").Mesh!.Vertices;
+        // Size 1: half a unit wide across, 1.5 units each way along the velocity (+x).
+        Assert.Equal(3f, MathF.Abs(quad[2].X - quad[1].X), 3);
+        Assert.Equal(1f, Vector3.Distance(quad[0], quad[1]), 3);
+    }
 }
