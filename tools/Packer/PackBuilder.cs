@@ -137,6 +137,12 @@ public sealed class PackBuilder
 
     private void AddAsset(BundlePlan plan, string full, string rel, bool sceneBundle, string what)
     {
+        if (NavMeshStep.Handles(rel))
+        {
+            var navigation = NavMeshStep.Bake(full, rel, p => _paths.Resolve(p, what));
+            plan.Assets.Add((navigation.Name, navigation.Kind, "", navigation.Payload));
+            return;
+        }
         if (GltfImport.IsCompanion(full)) return;
         if (GltfImport.IsModel(rel))
         {
