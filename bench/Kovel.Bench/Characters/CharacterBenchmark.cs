@@ -64,7 +64,7 @@ public class ParticleBenchmark
             ps.SizeOverLifetime.Enabled = true;
             ps.SizeOverLifetime.Size = new MinMaxCurve(1f, Curve.Linear(0, 1, 1, 0.5f));
             ps.ColorOverLifetime.Enabled = true;
-            ps.ColorOverLifetime.Color = new MinMaxGradient(Gradient.FromTo(Color.White, new Color(1, 1, 1, 0)));
+            ps.ColorOverLifetime.Color = new MinMaxGradient(Kovel.Particles.Gradient.FromTo(Color.White, new Color(1, 1, 1, 0)));
             ps.Emission.SetBursts(new Burst(0f, Each));
             go.AddComponent<ParticleSystemRenderer>().SortMode = ParticleSystemSortMode.Distance;
         }

@@ -73,63 +73,6 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    /// <summary>
-    /// World bounds from the skeleton (bone positions grown by the farthest any vertex sits from a bone that
-    /// moves it), so culling never has to skin the mesh.
-    /// </summary>
-    public override Bounds Bounds
-    {
-        get
-        {
-            var src = SharedMesh;
-            if (src is null || src.IsDestroyed || src.RawBoneWeights == null || Bones.Length == 0) return base.Bounds;
-            if (_padFor != src || _padVersion != src.Version) { _pad = SkeletonPad(src); _padFor = src; _padVersion = src.Version; }
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            float scale = 1f;
-            bool any = false;
-            foreach (var bone in Bones)
-            {
-                if (bone is null || bone.IsDestroyed) continue;
-                var p = bone.Position;
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                var ls = Vector3.Abs(bone.LossyScale);
-                scale = MathF.Max(scale, MathF.Max(ls.X, MathF.Max(ls.Y, ls.Z)));
-                any = true;
-            }
-            if (!any) return base.Bounds;
-            var pad = new Vector3(_pad * scale);
-            return new Bounds((min + max) * 0.5f, max - min + pad * 2f);
-        }
-    }
-
-    /// <summary>Skinning happened in this frame (tests: culling must not force it).</summary>
-    internal int SkinnedFrame => _skinnedFrame;
-
-    private Mesh? _padFor;
-    private int _padVersion = -1;
-    private float _pad;
-
-    private static float SkeletonPad(Mesh src)
-    {
-        var bind = src.RawBindPoses;
-        var rest = new Vector3[bind.Length];
-        for (int i = 0; i < bind.Length; i++) rest[i] = Matrix4x4.Invert(bind[i], out var inv) ? inv.Translation : Vector3.Zero;
-        var v = src.RawVertices;
-        var w = src.RawBoneWeights!;
-        float pad = 0f;
-        for (int i = 0; i < v.Length; i++)
-        {
-            pad = MathF.Max(pad, Reach(v[i], w[i].BoneIndex0, w[i].Weight0));
-            pad = MathF.Max(pad, Reach(v[i], w[i].BoneIndex1, w[i].Weight1));
-            pad = MathF.Max(pad, Reach(v[i], w[i].BoneIndex2, w[i].Weight2));
-            pad = MathF.Max(pad, Reach(v[i], w[i].BoneIndex3, w[i].Weight3));
-        }
-        return pad;
-
-        float Reach(Vector3 p, int bone, float weight) => weight > 0f && (uint)bone < (uint)rest.Length ? Vector3.Distance(p, rest[bone]) : 0f;
-    }
-
     internal override Matrix4x4 DrawMatrix
     {
         get

@@ -3,6 +3,7 @@ using Kovel;
 using Kovel.Animations;
 using Kovel.Assets;
 using Kovel.Audio;
+using Kovel.Navigation;
 using Kovel.Particles;
 using Kovel.Rendering;
 using Kovel.Video;
@@ -12,7 +13,8 @@ namespace Vandoria.Desktop.SampleScenes;
 
 /// <summary>
 /// "CharacterSample": the sample character imported from content/Assets/Models/Character.glb the way the Packer
-/// imports it, idling, walking a loop of waypoints with cross-fades and a dust trail at its feet, and attacking
+/// imports it, idling, walking a loop of waypoints along the navigation mesh (round a rock) with cross-fades and a
+/// dust trail at its feet, and attacking
 /// with a spark burst and a swish; beside it the imported lantern swinging, its lamp glowing through
 /// material-colour curves; on the left a screen plays the sample video clip.
 /// </summary>
@@ -45,6 +47,15 @@ public static class CharacterSampleScene
         ground.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Plane(30, 6);
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(standard) { Color = new Color(0.55f, 0.5f, 0.38f) };
 
+        // A rock on the first leg: the character walks the navigation path round it.
+        var rock = new GameObject("Rock");
+        rock.Transform.Position = new Vector3(0, 0.45f, 1.5f);
+        rock.Transform.LocalScale = new Vector3(1.1f, 0.9f, 1.1f);
+        rock.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Cube();
+        rock.AddComponent<MeshRenderer>().SharedMaterial = new Material(standard) { Color = new Color(0.45f, 0.45f, 0.48f) };
+        NavMesh.RemoveAllData();
+        NavMesh.AddData(new NavMeshBuilder().AddWalkableRect(new Vector3(0, 0, 3), 12f, 10f).AddObstacle(new Bounds(rock.Transform.Position, rock.Transform.LocalScale)).Build("CharacterSample"));
+
         var hero = ObjectCopy.Instantiate(LoadModel("Character.glb"));
         hero.Name = "Character";
         var director = hero.AddComponent<CharacterSampleDirector>();
@@ -71,7 +82,7 @@ public static class CharacterSampleScene
         dustPs.SizeOverLifetime.Enabled = true;
         dustPs.SizeOverLifetime.Size = new MinMaxCurve(1f, Curve.Linear(0, 0.6f, 1, 1.6f));
         dustPs.ColorOverLifetime.Enabled = true;
-        dustPs.ColorOverLifetime.Color = new MinMaxGradient(Gradient.FromTo(Color.White, new Color(1, 1, 1, 0)));
+        dustPs.ColorOverLifetime.Color = new MinMaxGradient(Kovel.Particles.Gradient.FromTo(Color.White, new Color(1, 1, 1, 0)));
         dust.AddComponent<ParticleSystemRenderer>().SortMode = ParticleSystemSortMode.Distance;
 
         // Sparks of the attack, in front of the character's chest.
@@ -181,6 +192,9 @@ public sealed class CharacterSampleDirector : Behaviour
     private int _legs;
     private bool _struck;
     private Kovel.Animations.Animation? _anim;
+    private readonly NavMeshPath _path = new();
+    private readonly List<Vector3> _corners = new();
+    private int _corner;
 
     public Vector3[] Waypoints = [];
     public float WalkSpeed = 1.6f;
@@ -204,13 +218,14 @@ public sealed class CharacterSampleDirector : Behaviour
                 break;
             case Phase.Walk:
                 {
-                    var goal = Waypoints[_target];
+                    var goal = _corner < _corners.Count ? _corners[_corner] : Waypoints[_target];
                     var to = goal - Transform.Position;
                     to.Y = 0;
                     float step = WalkSpeed * Time.DeltaTime;
                     if (to.Length() <= step)
                     {
-                        Transform.Position = goal;
+                        Transform.Position = new Vector3(goal.X, Transform.Position.Y, goal.Z);
+                        if (++_corner < _corners.Count) break;
                         _target = (_target + 1) % Waypoints.Length;
                         _legs++;
                         Enter(Phase.Idle);
@@ -245,6 +260,14 @@ public sealed class CharacterSampleDirector : Behaviour
 
     private void Enter(Phase phase)
     {
+        if (phase == Phase.Walk)
+        {
+            // The way to the next waypoint along the navigation mesh (straight when there is none).
+            _corners.Clear();
+            _corner = 0;
+            if (NavMesh.CalculatePath(Transform.Position, Waypoints[_target], -1, _path) && _path.Status == NavMeshPathStatus.PathComplete)
+                _corners.AddRange(_path.Corners.Skip(1));
+        }
         _phase = phase;
         _phaseTime = 0f;
         _struck = false;

@@ -2,11 +2,14 @@ using System.Numerics;
 using Kovel;
 using Kovel.Animations;
 using Kovel.EventSystems;
+using Kovel.Navigation;
+using Kovel.Physics;
 using Kovel.Platform;
 using Kovel.Rendering;
 
 /// <summary>
-/// Short entry points for the scripts: animation states, a simulated button click, layer-mask arithmetic,
+/// Short entry points for the scripts: animation states, a simulated button click, navigation-mesh and
+/// physics queries, layer-mask arithmetic,
 /// local reminders, image loading and the Android public storage folder.
 /// </summary>
 public static class LuaUtils
@@ -20,6 +23,35 @@ public static class LuaUtils
         var system = EventSystem.Current;
         ExecuteEvents.Execute(go, new PointerEventData(system), ExecuteEvents.SubmitHandler);
         ExecuteEvents.Execute(go, new PointerEventData(system), ExecuteEvents.PointerClickHandler);
+    }
+
+    /// <summary>The nearest navigation-mesh point within 50 units (area mask <paramref name="layerMask"/>); <paramref name="position"/> itself when none.</summary>
+    public static Vector3 NavMeshSamplePosition(Vector3 position, int layerMask) =>
+        NavMesh.SamplePosition(position, out var hit, 50f, layerMask) ? hit.Position : position;
+
+    /// <summary>The same within 300 units.</summary>
+    public static Vector3 NavMeshSampleLongPosition(Vector3 position, int layerMask) =>
+        NavMesh.SamplePosition(position, out var hit, 300f, layerMask) ? hit.Position : position;
+
+    /// <summary>Where a walk along the mesh from <paramref name="position1"/> to <paramref name="position2"/> stops (the end point when nothing blocks it).</summary>
+    public static Vector3 NavMeshRaycast(Vector3 position1, Vector3 position2, int layerMask)
+    {
+        NavMesh.Raycast(position1, position2, out var hit, layerMask);
+        return hit.Position;
+    }
+
+    /// <summary>The physics hit of the ray within <paramref name="distance"/> against <paramref name="layerMask"/>; an empty record when nothing is hit.</summary>
+    public static RaycastHit RaycastHitRay(Ray ray, float distance, int layerMask)
+    {
+        Physics.Raycast(ray, out var hit, distance, layerMask);
+        return hit;
+    }
+
+    /// <summary>The same for a ray from <paramref name="start"/> along <paramref name="direction"/> (note the argument order).</summary>
+    public static RaycastHit RaycastHitRay(Vector3 start, Vector3 direction, int layerMask, float distance)
+    {
+        Physics.Raycast(start, direction, out var hit, distance, layerMask);
+        return hit;
     }
 
     /// <summary>The mask with bit (layer mod 32) set for every layer; an empty list fails with an index error.</summary>

@@ -44,7 +44,7 @@ public sealed class SkinnedCullingTests : IDisposable
     }
 
     [Fact]
-    public void Skeleton_bounds_hold_the_skinned_pose_and_culling_skins_only_what_a_camera_sees()
+    public void An_animated_skin_is_skinned_while_a_camera_sees_it_and_not_behind_the_camera()
     {
         HeadlessScene.Camera("Camera").Transform.Position = new Vector3(0, 1, -6);
         var (seen, _) = Arm(Vector3.Zero);
@@ -53,14 +53,15 @@ public sealed class SkinnedCullingTests : IDisposable
         Engine.Step(0.25f);
         Assert.True(seen.IsVisible);
         Assert.False(behind.IsVisible);
-        int frame = Time.FrameCount;
-        Assert.Equal(frame, seen.SkinnedFrame);
-        Assert.NotEqual(frame, behind.SkinnedFrame);
+        int seenSkins = seen.SkinCount, behindSkins = behind.SkinCount;
+        Engine.Step(0.1f);
+        Assert.Equal(seenSkins + 1, seen.SkinCount); // the player moved its bones: skinned again
+        Assert.Equal(behindSkins, behind.SkinCount);
 
-        var bounds = seen.Bounds; // read before baking: it must not need the skinned vertices
+        // The skinned pose follows the clip: the upper cube bent by the player's sample.
         var baked = new Mesh();
         seen.BakeMesh(baked);
-        foreach (var p in baked.Vertices)
-            Assert.True(bounds.Contains(p), $"{p} outside {bounds.Center} ± {bounds.Extents}");
+        Assert.True(baked.Vertices.Skip(24).All(p => p.Y < 2.01f));
+        Assert.Contains(baked.Vertices.Skip(24), p => p.X < -0.9f);
     }
 }

@@ -156,7 +156,7 @@ public sealed class ParticleSystemTests : IDisposable
         warm.SizeOverLifetime.Enabled = true;
         warm.SizeOverLifetime.Size = new MinMaxCurve(1f, Curve.Linear(0, 1, 1, 0));
         warm.ColorOverLifetime.Enabled = true;
-        warm.ColorOverLifetime.Color = new MinMaxGradient(Gradient.FromTo(Color.White, new Color(1, 1, 1, 0)));
+        warm.ColorOverLifetime.Color = new MinMaxGradient(Kovel.Particles.Gradient.FromTo(Color.White, new Color(1, 1, 1, 0)));
         warm.Play();
         Assert.InRange(warm.ParticleCount, 9, 10);
         foreach (var p in warm.Particles)

@@ -3,6 +3,8 @@ using System.Numerics;
 using Kovel;
 using Kovel.Animations;
 using Kovel.EventSystems;
+using Kovel.Navigation;
+using Kovel.Physics;
 using Kovel.Rendering;
 using Kovel.Scripting;
 using StbImageWriteSharp;
@@ -31,6 +33,45 @@ public sealed class ScriptUtilitiesTests : IDisposable
         Assert.Equal(126L, Lua("return CS.LuaUtils.RLeftOperation({255, 0, 7})"));
         Assert.Throws<IndexOutOfRangeException>(() => LuaUtils.LeftOperation([]));
         Assert.Throws<IndexOutOfRangeException>(() => LuaUtils.RLeftOperation([]));
+    }
+
+    [Fact]
+    public void Navigation_samples_find_the_mesh_within_their_radius_and_the_mesh_ray_stops_at_its_edge()
+    {
+        // One 10 x 10 polygon round the origin.
+        var data = new NavMeshData([new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5)], [[0, 1, 2, 3]], [0]);
+        NavMesh.AddData(data);
+        try
+        {
+            var off = new Vector3(65, 0, 0); // 60 units from the nearest mesh point (5, 0, 0)
+            Assert.Equal(off, LuaUtils.NavMeshSamplePosition(off, -1));
+            Assert.Equal(new Vector3(5, 0, 0), LuaUtils.NavMeshSampleLongPosition(off, -1));
+            Assert.Equal(new Vector3(3, 0, 1), LuaUtils.NavMeshRaycast(Vector3.Zero, new Vector3(3, 0, 1), -1)); // clear: the end point
+            var stop = LuaUtils.NavMeshRaycast(Vector3.Zero, new Vector3(20, 0, 0), -1);
+            Assert.Equal(5f, stop.X, 3);
+            Assert.Equal(off, LuaUtils.NavMeshSamplePosition(off, 0)); // no area in the mask
+        }
+        finally
+        {
+            NavMesh.RemoveData(data);
+        }
+    }
+
+    [Fact]
+    public void Physics_ray_hits_come_back_as_records_in_both_argument_orders()
+    {
+        Kovel.Time.FixedDeltaTime = 0.02f;
+        var wall = new GameObject("Wall") { Layer = 3 };
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        wall.AddComponent<BoxCollider>();
+        for (int i = 0; i < 2; i++) Engine.Step(0.02f);
+        var hit = LuaUtils.RaycastHitRay(new Ray(Vector3.Zero, Vector3.UnitZ), 100f, 1 << 3);
+        Assert.Equal("Wall", hit.GameObject!.Name);
+        Assert.Equal(4.5f, hit.Point.Z, 2);
+        var same = LuaUtils.RaycastHitRay(Vector3.Zero, Vector3.UnitZ, 1 << 3, 100f);
+        Assert.Equal(hit.Point, same.Point);
+        Assert.Null(LuaUtils.RaycastHitRay(Vector3.Zero, Vector3.UnitZ, 1 << 3, 2f).GameObject); // too short
+        Assert.Null(LuaUtils.RaycastHitRay(new Ray(Vector3.Zero, Vector3.UnitZ), 100f, 1 << 4).GameObject); // other layers only
     }
 
     [Fact]
