@@ -61,7 +61,12 @@ public sealed class SkinnedCullingTests : IDisposable
         // The skinned pose follows the clip: the upper cube bent by the player's sample.
         var baked = new Mesh();
         seen.BakeMesh(baked);
-        Assert.True(baked.Vertices.Skip(24).All(p => p.Y < 2.01f));
-        Assert.Contains(baked.Vertices.Skip(24), p => p.X < -0.9f);
+        // The upper bone bent most of the way (0.85 of 90 degrees) and the upper cube moved with it.
+        var upper = seen.Bones[1]!;
+        Assert.InRange(Maths.ToEuler(upper.LocalRotation).Z, 60f, 90f);
+        var corner = PrimitiveMeshes.Cube().Vertices[0];
+        var expected = Vector3.Transform(corner, upper.LocalToWorldMatrix);
+        Assert.True(Vector3.Distance(expected, baked.Vertices[24]) < 1e-4f, $"{expected} vs {baked.Vertices[24]}");
+        Assert.True(Vector3.Distance(corner + Vector3.UnitY, baked.Vertices[24]) > 0.3f);
     }
 }
