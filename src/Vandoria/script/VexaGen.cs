@@ -64,6 +64,10 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(FPS));
         LuaCallHostList.Add(typeof(PostWebRequest));
         LuaCallHostList.Add(typeof(GCloudVoiceManager));
+        LuaCallHostList.Add(typeof(LuaUIUtils));
+        LuaCallHostList.Add(typeof(LuaUtils));
+        LuaCallHostList.Add(typeof(KovelEngineObjectExtention));
+        LuaCallHostList.Add(typeof(Coroutine_Runner));
 
         // Engine and system types, by kind: device and frame facts, settings, diagnostics.
         LuaCallHostList.Add(typeof(Screen));
