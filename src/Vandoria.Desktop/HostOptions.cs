@@ -65,7 +65,7 @@ public sealed class HostOptions
           --set Class.Field=V   set a public static field of the framework before launch (repeatable)
           --no-dev-server       do not start the embedded dev server
           --answer yes|no       answer every prompt of the update window automatically
-          --scene NAME          open a sample scene instead of the launch
+          --scene NAME          open a sample scene instead of the launch; --scene alone lists them all
           --run-lua FILE        run a Lua file in a VM set up like the game's; exit 0 on success, 1 on error
           --update-only         run only the hot update (with --set for the server), exit 0 after the hand-over
           --join FILE           a second client of a running default run: FILE is the join file its log names
@@ -110,7 +110,8 @@ public sealed class HostOptions
                     if (ans is not ("yes" or "no")) throw new ArgumentException($"--answer is yes or no, not '{ans}'.");
                     o.Answer = ans;
                     break;
-                case "--scene": o.Scene = Value(); break;
+                // Without a name: the launcher that lists every sample scene.
+                case "--scene": o.Scene = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : SampleScenes.SceneBrowserScene.Name; break;
                 case "--run-lua": o.RunLua = Path.GetFullPath(Value()); break;
                 case "--update-only": o.UpdateOnly = true; break;
                 case "--join": o.Join = Path.GetFullPath(Value()); break;
