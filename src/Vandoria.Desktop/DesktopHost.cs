@@ -238,6 +238,7 @@ public sealed class DesktopHost
         HotFixView.Install();
         LaunchScene.Register();
         if (_options.Dev) StartHotReload();
+        DebugOverlay.Install();
         if (_options.Scene == null) return SceneManager.LoadScene(LaunchScene.Name) != null;
         if (SceneManager.LoadScene(_options.Scene) != null) return true;
         Log.Error($"DesktopHost.OpenFirstScene: there is no scene named '{_options.Scene}' (samples: {string.Join(", ", SampleSceneList.Names)}).");

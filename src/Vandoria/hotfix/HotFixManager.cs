@@ -26,6 +26,9 @@ public class HotFixManager : Behaviour
         _instance = this;
     }
 
+    /// <summary>The live instance without making one (the debugger overlay looks, it does not start updates).</summary>
+    internal static HotFixManager? Live => IsAlive(_instance) ? _instance : null;
+
     public static HotFixManager GetInstance()
     {
         if (IsAlive(_instance)) return _instance!;
