@@ -48,7 +48,7 @@ public static class ClientProcess
     /// <paramref name="data"/> against the resource tree at <paramref name="resource"/>, whose newest version is
     /// <paramref name="serverVersion"/>; the whole update in the foreground. Its output is read and dropped.
     /// </summary>
-    public static Process StartUpdateOnly(string package, string data, string resource, int serverVersion)
+    public static Process StartUpdateOnly(string package, string data, string resource, int serverVersion, params string[] more)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
@@ -59,7 +59,7 @@ public static class ClientProcess
             "--set", "ServerConfig.ClientVersion=0",
             "--set", "AssetDataPath.ResVersion=1",
             "--set", "AssetDataPath.HotFixPlayAndDown=False",
-        }) psi.ArgumentList.Add(a);
+        }.Concat(more)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
