@@ -13,6 +13,7 @@ public static class SampleSceneList
         new(UIGalleryScene.Name, "Every UI element: texts in four scripts, images, buttons, toggle, slider, scroll view, masks, input", UIGalleryScene.Register),
         new(UpdateWindowScene.Name, "The update window during a resource download, then its two-button prompt", UpdateWindowScene.Register),
         new(CanvasSortingScene.Name, "Canvases sorted with renderers in the camera's queue; a world-space canvas behind a cube", CanvasSortingScene.Register),
+        new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
     ];
 
     public static IReadOnlyList<string> Names { get; } = All.Select(s => s.Name).ToArray();

@@ -117,9 +117,9 @@ public sealed class DebugOverlay : Behaviour
             Refresh();
         }
         float half = Screen.Width / 2f;
-        Gui.Label(new Rect(10, 8, half - 20, 150), _frameText, _panel);
-        Gui.Label(new Rect(10, 160, half - 20, Screen.Height * 0.45f), _bundleText, _panel);
-        Gui.Label(new Rect(10, 160 + Screen.Height * 0.45f, half - 20, Screen.Height * 0.3f), _downloadText, _panel);
+        Gui.Label(new Rect(10, 8, half - 20, 80), _frameText, _panel);
+        Gui.Label(new Rect(10, 96, half - 20, Screen.Height * 0.5f), _bundleText, _panel);
+        Gui.Label(new Rect(10, 104 + Screen.Height * 0.5f, half - 20, Screen.Height * 0.5f - 112), _downloadText, _panel);
         Gui.Label(new Rect(half, 8, half - 10, Screen.Height - 16), _consoleText, _console);
         LabelsLastFrame = 4;
     }
@@ -128,8 +128,13 @@ public sealed class DebugOverlay : Behaviour
     {
         var s = Shown = DebugSnapshot.Take(VmSource());
         var b = new StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $"Frame {s.FrameMilliseconds:0.00} ms   draw calls {s.DrawCalls}   triangles {s.Triangles}   Lua {s.LuaBytes / 1024.0:0.0} KB\n");
-        foreach (var (phase, ms) in s.Phases) b.Append(CultureInfo.InvariantCulture, $"  {phase,-11} {ms,7:0.000} ms\n");
+        b.Append(CultureInfo.InvariantCulture, $"Frame {s.FrameMilliseconds:0.00} ms (phases in ms below)   draw calls {s.DrawCalls}   triangles {s.Triangles}   Lua {s.LuaBytes / 1024.0:0.0} KB\n");
+        for (int i = 0; i < s.Phases.Count; i++)
+        {
+            var (phase, ms) = s.Phases[i];
+            b.Append(CultureInfo.InvariantCulture, $"{(i % 5 == 0 ? "  " : "   ")}{phase} {ms:0.000}");
+            if (i % 5 == 4 || i == s.Phases.Count - 1) b.Append('\n');
+        }
         _frameText = b.ToString();
 
         b.Clear();
