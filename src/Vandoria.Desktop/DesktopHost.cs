@@ -238,7 +238,8 @@ public sealed class DesktopHost
         HotFixView.Install();
         LaunchScene.Register();
         if (_options.Dev) StartHotReload();
-        DebugOverlay.Install();
+        // A shipped package shows players no internals unless its build settings ask for the overlay.
+        DebugOverlay.Install(_options.Package != null || _options.Join != null ? "off" : "hidden");
         if (_options.Scene == null) return SceneManager.LoadScene(LaunchScene.Name) != null;
         if (SceneManager.LoadScene(_options.Scene) != null) return true;
         Log.Error($"DesktopHost.OpenFirstScene: there is no scene named '{_options.Scene}' (samples: {string.Join(", ", SampleSceneList.Names)}).");

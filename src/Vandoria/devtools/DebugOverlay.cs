@@ -12,7 +12,8 @@ using Kovel.UI;
 /// scrolling, filtered log console, all in immediate-mode labels. The toggle key (F1 unless the build setting
 /// "debugOverlayKey" names another) shows and hides it; "debugOverlay" is "hidden" (default), "shown" or
 /// "off" (not installed). Hidden, its component is disabled and phase timing is off: the frame pays one
-/// key test and the log console one ring-buffer write per message.
+/// key test and the log console one ring-buffer write per message. The desktop host leaves it off in a
+/// packaged run unless the build settings ask for it.
 /// </summary>
 public sealed class DebugOverlay : Behaviour
 {
@@ -47,11 +48,14 @@ public sealed class DebugOverlay : Behaviour
     private string _frameText = "", _bundleText = "", _downloadText = "", _consoleText = "";
     private bool _typing;
 
-    /// <summary>Installs the overlay as the build settings say (a persistent object), or returns null when they turn it off.</summary>
-    public static DebugOverlay? Install()
+    /// <summary>
+    /// Installs the overlay as the build setting "debugOverlay" says, <paramref name="defaultMode"/> without it
+    /// (a persistent object); null when it is "off".
+    /// </summary>
+    public static DebugOverlay? Install(string defaultMode = "hidden")
     {
         if (Instance != null && IsAlive(Instance)) return Instance;
-        var mode = BuildSettings.GetString("debugOverlay") ?? "hidden";
+        var mode = BuildSettings.GetString("debugOverlay") ?? defaultMode;
         if (mode == "off") return null;
         var key = KeyCode.F1;
         var keyName = BuildSettings.GetString("debugOverlayKey");
