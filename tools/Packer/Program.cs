@@ -38,6 +38,8 @@ public static class Program
         {
             var options = new PackOptions { ContentFolder = content, OutputFolder = output, SettingsFile = settings };
             var builder = new PackBuilder(options);
+            // Checked before anything is written: a mistyped --previous must not leave a build without its report.
+            if (previous != null && !Directory.Exists(previous)) throw new PackException($"--previous: '{previous}' is no folder.");
             var key = ManifestSigning.FindKey(signKey);
             var result = builder.Build();
             if (key != null) Console.WriteLine("Packer: manifest signed; public key " + ManifestSigning.Sign(result, options, key));
