@@ -5,7 +5,8 @@ namespace Integration.Tests.HotFix;
 
 /// <summary>
 /// The Packer's server tree published as plain static files on nginx: a fresh install, an update to a newer
-/// version, and a restart after the client was killed in the middle of that update.
+/// version, and a restart after the client was killed in the middle of that update, which goes on with Range
+/// requests for the files cut off mid-body.
 /// </summary>
 public sealed class NginxUpdateTests : IDisposable
 {
@@ -131,5 +132,16 @@ public sealed class NginxUpdateTests : IDisposable
         Assert.DoesNotContain(after, r => storedBeforeRestart.Any(f => r.Uri == Prefix + HotFixNaming.ServerFileName(f)));
         foreach (var f in extras.Except(storedBeforeRestart))
             Assert.Contains(after, r => r.Uri == Prefix + HotFixNaming.ServerFileName(f) && r.Status is 200 or 206);
+        // A file cut off by the kill went on where it stopped: nginx answered its Range request with the rest only.
+        var resumed = after.Where(r => r.Status == 206).ToList();
+        Assert.NotEmpty(resumed);
+        foreach (var r in resumed)
+        {
+            var f = extras.Single(e => r.Uri == Prefix + HotFixNaming.ServerFileName(e));
+            long from = long.Parse(r.Range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(from, 1, f.Size - 1);
+            Assert.Equal(f.Size - from, r.Bytes);
+        }
+        Assert.Empty(Directory.GetFiles(_data, "*" + HotFixStore.ResumeSuffix));
     }
 }
