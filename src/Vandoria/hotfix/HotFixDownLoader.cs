@@ -180,9 +180,8 @@ public class HotFixDownLoader
         request.SpoolFile = ResumeFile;
         if (have > 0)
         {
+            // The body limit stays the whole file's: a server that ignores the range answers with all of it.
             request.SetRequestHeader("Range", "bytes=" + have.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
-            // The rest may be no longer than what remains.
-            if (MaxBytes > 0) request.MaxBodyBytes = MaxBytes - have;
         }
         return have;
     }
