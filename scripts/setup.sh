@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Installs what the client and the tests need on a fresh Debian machine (X server for GL tests, Mesa, fonts,
-# ffmpeg for the video player, and lua5.4 with its lpeg, the reference the pattern-module tests compare against).
+# ffmpeg for the video player, lua5.4 with its lpeg, the reference the pattern-module tests compare against, and nginx, the static web server the update is published on in a test).
 set -u
-packages="xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxkbcommon0 fontconfig fonts-noto-cjk fonts-wqy-microhei fonts-dejavu-core ffmpeg lua5.4 lua-lpeg"
+packages="xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxkbcommon0 fontconfig fonts-noto-cjk fonts-wqy-microhei fonts-dejavu-core ffmpeg lua5.4 lua-lpeg nginx"
 missing=""
 for p in $packages; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"

@@ -237,10 +237,28 @@ public sealed class DesktopHost
         SampleSceneList.RegisterAll();
         HotFixView.Install();
         LaunchScene.Register();
+        if (_options.Dev) StartHotReload();
+        // A shipped package shows players no internals unless its build settings ask for the overlay.
+        DebugOverlay.Install(_options.Package != null || _options.Join != null ? "off" : "hidden");
         if (_options.Scene == null) return SceneManager.LoadScene(LaunchScene.Name) != null;
         if (SceneManager.LoadScene(_options.Scene) != null) return true;
         Log.Error($"DesktopHost.OpenFirstScene: there is no scene named '{_options.Scene}' (samples: {string.Join(", ", SampleSceneList.Names)}).");
         return false;
+    }
+
+    /// <summary>--dev: the sample's Lua and config sources (the content folder the default run packs) and the --watch folders.</summary>
+    private void StartHotReload()
+    {
+        var folders = new List<ScriptHotReload.Folder>();
+        var content = EmbeddedDefault.FindContent();
+        if (content != null)
+        {
+            folders.Add(new(Path.Combine(content, "Assets", "Script", "Lua"), ""));
+            folders.Add(new(Path.Combine(content, "Assets", "Script", "Config"), "Config/"));
+        }
+        folders.AddRange(_options.Watch.Select(w => new ScriptHotReload.Folder(w, "")));
+        try { ScriptHotReload.Start(folders.Where(f => Directory.Exists(f.Path) || _options.Watch.Contains(f.Path))); }
+        catch (DirectoryNotFoundException e) { Log.Error("DesktopHost: " + e.Message); }
     }
 
     private int RunHeadless()

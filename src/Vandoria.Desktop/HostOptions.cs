@@ -34,6 +34,12 @@ public sealed class HostOptions
     /// <summary>Runs only the hot update (configuration given by --set), then exits: 0 after the hand-over.</summary>
     public bool UpdateOnly { get; private set; }
 
+    /// <summary>Development run: script hot reload of the sample's Lua sources and of <see cref="Watch"/>.</summary>
+    public bool Dev { get; private set; }
+
+    /// <summary>Further Lua source folders a development run watches (--watch, repeatable).</summary>
+    public List<string> Watch { get; } = new();
+
     /// <summary>The join file of a running client (--join); it brings the package, the settings and the servers.</summary>
     public string? Join { get; private set; }
 
@@ -65,9 +71,11 @@ public sealed class HostOptions
           --set Class.Field=V   set a public static field of the framework before launch (repeatable)
           --no-dev-server       do not start the embedded dev server
           --answer yes|no       answer every prompt of the update window automatically
-          --scene NAME          open a sample scene instead of the launch
+          --scene NAME          open a sample scene instead of the launch; --scene alone lists them all
           --run-lua FILE        run a Lua file in a VM set up like the game's; exit 0 on success, 1 on error
           --update-only         run only the hot update (with --set for the server), exit 0 after the hand-over
+          --dev                 development run: a saved Lua module of the sample is swapped into the running game
+          --watch DIR           a further Lua source folder for --dev to watch (repeatable; implies --dev)
           --join FILE           a second client of a running default run: FILE is the join file its log names
                                 (its package, settings and servers; an own data folder unless --data-dir is given)
 
@@ -110,15 +118,20 @@ public sealed class HostOptions
                     if (ans is not ("yes" or "no")) throw new ArgumentException($"--answer is yes or no, not '{ans}'.");
                     o.Answer = ans;
                     break;
-                case "--scene": o.Scene = Value(); break;
+                // Without a name: the launcher that lists every sample scene.
+                case "--scene": o.Scene = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : SampleScenes.SceneBrowserScene.Name; break;
                 case "--run-lua": o.RunLua = Path.GetFullPath(Value()); break;
                 case "--update-only": o.UpdateOnly = true; break;
                 case "--join": o.Join = Path.GetFullPath(Value()); break;
+                case "--dev": o.Dev = true; break;
+                case "--watch": o.Watch.Add(Path.GetFullPath(Value())); o.Dev = true; break;
                 case "--help" or "-h": throw new HelpRequestedException();
                 default: throw new ArgumentException($"Unknown option '{a}'.");
             }
         }
         if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless.");
+        // A packaged client runs what it shipped: its scripts are never swapped from a folder.
+        if (o.Dev && (o.Package != null || o.Join != null)) throw new ArgumentException("--dev and --watch are for development runs; a packaged run (--package, --join) never reloads scripts.");
         if (o.Join != null) o.UseJoinFile(o.Join);
         return o;
     }

@@ -42,4 +42,29 @@ public static class ClientProcess
         }
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>
+    /// Starts the client running only the hot update of <paramref name="package"/> (resource version 1) into
+    /// <paramref name="data"/> against the resource tree at <paramref name="resource"/>, whose newest version is
+    /// <paramref name="serverVersion"/>; the whole update in the foreground. Its output is read and dropped.
+    /// </summary>
+    public static Process StartUpdateOnly(string package, string data, string resource, int serverVersion, params string[] more)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[]
+        {
+            ClientDll, "--headless", "--update-only", "--package", package, "--data-dir", data,
+            "--set", "ServerConfig.Resource=" + resource,
+            "--set", "ServerConfig.ResVersion=" + serverVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--set", "ServerConfig.ClientVersion=0",
+            "--set", "AssetDataPath.ResVersion=1",
+            "--set", "AssetDataPath.HotFixPlayAndDown=False",
+        }.Concat(more)) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
 }

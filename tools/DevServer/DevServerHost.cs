@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -224,6 +225,24 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         });
     }
 
+    /// <summary>"NAME_N" or "NAME_N.sig" of the version before N (the path itself when it names no version).</summary>
+    public static string PreviousVersionPath(string path)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(path, @"_(\d+)(\.sig)?$", System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(1));
+        if (!m.Success || !long.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1) return path;
+        return path[..m.Index] + "_" + (n - 1).ToString(CultureInfo.InvariantCulture) + m.Groups[2].Value;
+    }
+
+    /// <summary>Alters one hex digit of the first entry's digest (the second field of the second line); else the middle byte.</summary>
+    public static void ForgeDigest(byte[] body)
+    {
+        int line = Array.IndexOf(body, (byte)'\n');
+        int comma = line >= 0 ? Array.IndexOf(body, (byte)',', line + 1) : -1;
+        int at = comma >= 0 && comma + 1 < body.Length ? comma + 1 : body.Length / 2;
+        if (body.Length == 0) return;
+        body[at] = body[at] == (byte)'0' ? (byte)'1' : (byte)'0';
+    }
+
     public void ClearFaults()
     {
         lock (_faults)
@@ -312,7 +331,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
                 catch (Exception e) when (e is OperationCanceledException or IOException) { }
                 return;
             default:
-                var body = ReadFile(context.Request.Path.Value ?? "/");
+                var body = rule.Kind == FaultKind.RolledBack ? ReadFile(PreviousVersionPath(context.Request.Path.Value ?? "/")) : ReadFile(context.Request.Path.Value ?? "/");
+                if (body != null && rule.Kind == FaultKind.Forged) ForgeDigest(body);
                 if (body == null)
                 {
                     context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -327,6 +347,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
                         return;
                     case FaultKind.Corrupt:
                         if (body.Length > 0) body[body.Length / 2] ^= 0xFF;
+                        await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+                        return;
+                    case FaultKind.Forged or FaultKind.RolledBack:
                         await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
                         return;
                     case FaultKind.Truncate:

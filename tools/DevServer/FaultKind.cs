@@ -29,4 +29,10 @@ public enum FaultKind
 
     /// <summary>Answers 200 with a body that never ends (no length announced).</summary>
     Endless,
+
+    /// <summary>Sends a version manifest with the first entry's digest altered: well-formed, but not what was published (or signed).</summary>
+    Forged,
+
+    /// <summary>Sends the previous version's file in place of "NAME_N" or "NAME_N.sig" (an older manifest and its valid signature).</summary>
+    RolledBack,
 }

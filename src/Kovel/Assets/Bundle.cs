@@ -206,6 +206,16 @@ public sealed class Bundle : EngineObject
         }
     }
 
+    /// <summary>An entry's stored bytes, not decoded (build tools read them to report on a bundle).</summary>
+    public ReadOnlyMemory<byte> ReadStoredBytes(BundleEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (_unloaded) throw new InvalidOperationException($"bundle '{Name}' is unloaded");
+        if ((uint)entry.Index >= (uint)_entries.Length || !ReferenceEquals(_entries[entry.Index], entry))
+            throw new ArgumentException($"the entry '{entry.Name}' is not one of bundle '{Name}'", nameof(entry));
+        return _source.Read(entry.Offset, entry.Length);
+    }
+
     // ---- synchronous loads ----
 
     /// <summary>The asset of this name (the first entry of the name when several share it), or null.</summary>

@@ -43,7 +43,17 @@ public static class Engine
     public static bool InFrame { get; private set; }
 
     /// <summary>The phase running now (meaningful while <see cref="InFrame"/>).</summary>
-    public static FramePhase CurrentPhase { get; private set; }
+    public static FramePhase CurrentPhase
+    {
+        get => _currentPhase;
+        private set
+        {
+            _currentPhase = value;
+            if (FramePhaseTimes.Enabled) FramePhaseTimes.Enter(value);
+        }
+    }
+
+    private static FramePhase _currentPhase;
 
     /// <summary>Set once quit callbacks ran; the host ends its loop.</summary>
     public static bool QuitRequested { get; private set; }
@@ -151,6 +161,7 @@ public static class Engine
         finally
         {
             InFrame = false;
+            if (FramePhaseTimes.Enabled) FramePhaseTimes.EndFrame();
         }
     }
 

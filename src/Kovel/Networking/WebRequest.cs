@@ -116,6 +116,24 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// A file the body is also written to as it arrives (flushed chunk by chunk), so a download cut off by a
+    /// crash or a kill can go on later with a Range request. A 206 answer appends to what the file holds;
+    /// any other success answer starts it afresh; a body without an announced length is not spooled. Null
+    /// (the default) writes no file.
+    /// </summary>
+    public string? SpoolFile
+    {
+        get => _spoolFile;
+        set
+        {
+            CheckNotSent();
+            _spoolFile = value;
+        }
+    }
+
+    private string? _spoolFile;
+
     public bool IsSent => _operation != null;
 
     public bool IsDone => _operation?.IsDone == true;
@@ -182,7 +200,7 @@ public sealed class WebRequest : IDisposable
 
         var headers = new KeyValuePair<string, string>[_headerOrder.Count];
         for (int i = 0; i < headers.Length; i++) headers[i] = new(_headerOrder[i], _requestHeaders[_headerOrder[i]]);
-        var plan = new WebRequestPlan(_method, uri, filePath, headers, UploadHandler?.Data, UploadHandler?.ContentType, CertificateHandler, DownloadHandler, _maxBodyBytes);
+        var plan = new WebRequestPlan(_method, uri, filePath, headers, UploadHandler?.Data, UploadHandler?.ContentType, CertificateHandler, DownloadHandler, _maxBodyBytes, _spoolFile);
 
         var cancel = new CancellationTokenSource();
         if (_timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(_timeout));

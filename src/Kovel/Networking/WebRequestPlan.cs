@@ -10,4 +10,5 @@ internal sealed record WebRequestPlan(
     string? BodyContentType,
     CertificateHandler? CertificateHandler,
     DownloadHandler? DownloadHandler,
-    long MaxBodyBytes = 0);
+    long MaxBodyBytes = 0,
+    string? SpoolFile = null);

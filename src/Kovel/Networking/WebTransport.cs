@@ -139,7 +139,27 @@ internal static class WebTransport
         if (plan.Method != "HEAD")
         {
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            outcome.Body = await ReadAllAsync(stream, total, plan.DownloadHandler != null, plan.MaxBodyBytes, request, token).ConfigureAwait(false);
+            FileStream? spool = null;
+            // Only a body of announced length is spooled: the rest of an endless one means nothing.
+            if (plan.SpoolFile != null && total >= 0 && (int)response.StatusCode is >= 200 and < 300)
+            {
+                // The spool only helps a later resume: a file that cannot be opened (an earlier, aborted fetch
+                // still closing it) leaves this body in memory alone.
+                try
+                {
+                    spool = new FileStream(plan.SpoolFile, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+                    // A partial answer continues the file; a whole one replaces it.
+                    if (response.StatusCode == System.Net.HttpStatusCode.PartialContent) spool.Seek(0, SeekOrigin.End);
+                    else spool.SetLength(0);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    spool?.Dispose();
+                    spool = null;
+                }
+            }
+            await using (spool)
+                outcome.Body = await ReadAllAsync(stream, total, plan.DownloadHandler != null, plan.MaxBodyBytes, request, token, spool).ConfigureAwait(false);
         }
 
         int code = (int)response.StatusCode;
@@ -195,7 +215,7 @@ internal static class WebTransport
     }
 
     /// <summary>Reads a body, reporting progress; without a keeper the bytes are counted and dropped.</summary>
-    private static async Task<byte[]?> ReadAllAsync(Stream stream, long total, bool keep, long maxBytes, WebRequest request, CancellationToken token)
+    private static async Task<byte[]?> ReadAllAsync(Stream stream, long total, bool keep, long maxBytes, WebRequest request, CancellationToken token, FileStream? spool = null)
     {
         if (maxBytes > 0 && total > maxBytes) throw new IOException($"the body of {total} bytes is longer than the {maxBytes} accepted.");
         var buffer = new byte[ReadChunk];
@@ -208,6 +228,11 @@ internal static class WebTransport
             received += n;
             if (maxBytes > 0 && received > maxBytes) throw new IOException($"the body is longer than the {maxBytes} bytes accepted.");
             kept?.Write(buffer, 0, n);
+            if (spool != null)
+            {
+                spool.Write(buffer, 0, n);
+                spool.Flush();
+            }
             request.ReportDownload(received, total);
         }
         if (total >= 0 && received != total)

@@ -84,6 +84,9 @@ public sealed unsafe class LuaVm : IDisposable
     /// <summary>Bytes the VM's heap holds, as its allocator counts them (0 without a memory limit).</summary>
     public long MemoryUsed => _allocator == null ? 0 : _allocator->Used;
 
+    /// <summary>Bytes in use by the VM's heap as its collector counts them (with or without a memory limit).</summary>
+    public long HeapBytes => _disposed ? 0 : lua_gc(_main, 3 /* LUA_GCCOUNT, KB */, 0) * 1024L + lua_gc(_main, 4 /* LUA_GCCOUNTB */, 0);
+
     internal ClrBridge Bridge { get; }
 
     internal IntPtr MainState => _main;

@@ -1,18 +1,29 @@
 namespace Vandoria.Desktop.SampleScenes;
 
+/// <summary>A sample scene: its name for --scene, a one-line description for the browser, and its registration.</summary>
+public sealed record SampleScene(string Name, string Description, Action Register);
+
 /// <summary>The sample scenes the desktop host can open with --scene: each feature's living example.</summary>
 public static class SampleSceneList
 {
-    public static IReadOnlyList<string> Names { get; } = ["RenderSample", UIGalleryScene.Name, "UpdateWindow", CanvasSortingScene.Name, UIComponentsScene.Name, PhysicsSampleScene.Name, CharacterSampleScene.Name];
+    /// <summary>One line per scene, in the order the browser lists them.</summary>
+    public static IReadOnlyList<SampleScene> All { get; } =
+    [
+        new(RenderSampleScene.Name, "Lit meshes, fog, a render texture, a picture-in-picture camera with an image effect", RenderSampleScene.Register),
+        new(UIGalleryScene.Name, "Every UI element: texts in four scripts, images, buttons, toggle, slider, scroll view, masks, input", UIGalleryScene.Register),
+        new(UpdateWindowScene.Name, "The update window during a resource download, then its two-button prompt", UpdateWindowScene.Register),
+        new(CanvasSortingScene.Name, "Canvases sorted with renderers in the camera's queue; a world-space canvas behind a cube", CanvasSortingScene.Register),
+        new(UIComponentsScene.Name, "Chat links and stickers, nested lists, text, image and mesh effects", UIComponentsScene.Register),
+        new(PhysicsSampleScene.Name, "Physics: breakables, a destructor ball, a thrown ragdoll, table triggers, an agent on the navigation mesh", PhysicsSampleScene.Register),
+        new(CharacterSampleScene.Name, "The imported glTF character walking and attacking with particles and sound, a swinging lantern, a video screen", CharacterSampleScene.Register),
+        new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
+    ];
+
+    public static IReadOnlyList<string> Names { get; } = All.Select(s => s.Name).ToArray();
 
     public static void RegisterAll()
     {
-        RenderSampleScene.Register();
-        UIGalleryScene.Register();
-        UIComponentsScene.Register();
-        UpdateWindowScene.Register();
-        CanvasSortingScene.Register();
-        PhysicsSampleScene.Register();
-        CharacterSampleScene.Register();
+        foreach (var scene in All) scene.Register();
+        SceneBrowserScene.Register();
     }
 }

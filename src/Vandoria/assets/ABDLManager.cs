@@ -21,6 +21,9 @@ public class ABDLManager
 
     public static ABDLManager GetInstance() => _instance ?? new ABDLManager();
 
+    /// <summary>The manager if one exists, without making one.</summary>
+    internal static ABDLManager? Live => _instance;
+
     /// <summary>Every loader made so far (tests and diagnostics).</summary>
     internal IReadOnlyCollection<DownLoader> Loaders => _downLoader.Values;
 

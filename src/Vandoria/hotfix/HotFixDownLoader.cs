@@ -51,6 +51,12 @@ public class HotFixDownLoader
     public long MaxBytes { get; set; }
 
     /// <summary>
+    /// The file a fetch spools to (<see cref="HotFixStore.ResumePath"/>); when a killed or crashed run left
+    /// part of the body there, this fetch asks for the rest with a Range request. Null fetches to memory only.
+    /// </summary>
+    public string? ResumeFile { get; set; }
+
+    /// <summary>
     /// Stops a running server fetch whose result nobody wants any more: the connection is closed at once
     /// and the callbacks are still called (with an error), so no request is left running unseen.
     /// </summary>
@@ -127,6 +133,7 @@ public class HotFixDownLoader
         {
             request.CertificateHandler = AssetDataPath.PassCer;
             if (MaxBytes > 0) request.MaxBodyBytes = MaxBytes;
+            long resumeAt = ResumeFile != null ? PrepareResume(request) : 0;
             request.Send();
             long seen = -1;
             double lastByte = Time.RealTimeSinceStartup;
@@ -148,11 +155,74 @@ public class HotFixDownLoader
                 }
                 yield return null;
             }
-            if (string.IsNullOrEmpty(request.Error) && !_aborted) _bytes = request.DownloadHandler?.Data ?? [];
+            if (string.IsNullOrEmpty(request.Error) && !_aborted) _bytes = ResumeFile != null ? Resumed(request, resumeAt) : request.DownloadHandler?.Data ?? [];
+            // A fetch that failed while the client runs starts its retry afresh, as before; the spool outlives
+            // only a client that was killed or crashed mid-file, whose next run goes on from it.
+            else if (ResumeFile != null) DeleteSpool();
             else if (stalled) L.LogError("Kovel.HotFixDownLoader.HttpWebReques:" + address + ">no data for " + StallSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; aborted");
             else if (!_aborted) L.LogError("Kovel.HotFixDownLoader.HttpWebReques:" + address + ">" + request.Error);
         }
         Finish();
+    }
+
+    /// <summary>Spools the body to <see cref="ResumeFile"/>, asking for the rest of what an earlier fetch left there.</summary>
+    private long PrepareResume(WebRequest request)
+    {
+        long have = 0;
+        try
+        {
+            var info = new FileInfo(ResumeFile!);
+            // Only a strict prefix of the announced size is continued; anything else starts afresh.
+            if (info.Exists && info.Length > 0 && (MaxBytes <= 0 || info.Length < MaxBytes)) have = info.Length;
+            else if (info.Exists) info.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { have = 0; }
+        request.SpoolFile = ResumeFile;
+        if (have > 0)
+        {
+            // The body limit stays the whole file's: a server that ignores the range answers with all of it.
+            request.SetRequestHeader("Range", "bytes=" + have.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
+        }
+        return have;
+    }
+
+    /// <summary>
+    /// The whole body of a spooled fetch: after a 206 that continues where the spool ended, the spool's first
+    /// bytes and the answer; after a 200, the answer itself. The spool is removed either way: the caller checks the digest, and a
+    /// mismatch must start the next fetch from the beginning.
+    /// </summary>
+    private byte[]? Resumed(WebRequest request, long resumeAt)
+    {
+        try
+        {
+            if (request.ResponseCode != 206) return request.DownloadHandler?.Data ?? [];
+            var range = request.GetResponseHeader("Content-Range") ?? "";
+            if (!range.StartsWith("bytes " + resumeAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-", StringComparison.Ordinal))
+            {
+                L.LogError("Kovel.HotFixDownLoader.HttpWebReques:" + HttpWebAddress + ">a partial answer that does not continue at byte " + resumeAt.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + range + ")");
+                return null;
+            }
+            // The bytes the earlier fetch left, then this answer's rest (held in memory whatever the spool did).
+            var rest = request.DownloadHandler?.Data ?? [];
+            using var earlier = new FileStream(ResumeFile!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (earlier.Length < resumeAt) return null;
+            var whole = new byte[resumeAt + rest.Length];
+            earlier.ReadExactly(whole, 0, (int)resumeAt);
+            rest.CopyTo(whole, (int)resumeAt);
+            return whole;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            L.LogError("Kovel.HotFixDownLoader.HttpWebReques:" + HttpWebAddress + ">the resumed download cannot be read: " + e.Message);
+            return null;
+        }
+        finally { DeleteSpool(); }
+    }
+
+    private void DeleteSpool()
+    {
+        try { File.Delete(ResumeFile!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void Finish()

@@ -26,6 +26,9 @@ public class HotFixManager : Behaviour
         _instance = this;
     }
 
+    /// <summary>The live instance without making one (the debugger overlay looks, it does not start updates).</summary>
+    internal static HotFixManager? Live => IsAlive(_instance) ? _instance : null;
+
     public static HotFixManager GetInstance()
     {
         if (IsAlive(_instance)) return _instance!;
@@ -192,7 +195,8 @@ public class HotFixManager : Behaviour
             return;
         }
         L.Log("ExtendPath: " + Folder);
-        if (HotFixStore.Exists(Folder, _versionFileNameCache))
+        // A signed update always checks the server's manifest and its signature, never the device's copy.
+        if (!HotFixSignature.Required && HotFixStore.Exists(Folder, _versionFileNameCache))
         {
             new HotFixDownLoader(_versionFileNameCache).Load(HotFixPathStatus.LocalReques, (evt, bytes) =>
             {
@@ -225,14 +229,51 @@ public class HotFixManager : Behaviour
             // Nothing is deleted or written for a manifest that is not the announced version's.
             if (!TryRead(evt, bytes, "server", out var server) || !IsPlausible(server, "server") || !EndsWhole(bytes!))
             {
-                ClientExit.CannotGoOn("the server's version manifest could not be fetched or read");
-                HotFixWindow.ShowTipsOneKey(L.Language(6), _ => Quit(), false);
+                RefuseManifest("the server's version manifest could not be fetched or read");
                 return;
             }
-            _hotBytes = bytes;
-            _httpWebVersion = server;
-            if (!Guard(() => SaveNewVersion(true))) return;
-            OnCompareHotFixNext(resFileByName, resVersion);
+            void Accept()
+            {
+                _hotBytes = bytes;
+                _httpWebVersion = server;
+                if (!Guard(() => SaveNewVersion(true))) return;
+                OnCompareHotFixNext(resFileByName, resVersion);
+            }
+            if (HotFixSignature.Required) VerifySigned(bytes!, server, resVersion, Accept);
+            else Accept();
+        });
+    }
+
+    private static void RefuseManifest(string reason)
+    {
+        ClientExit.CannotGoOn(reason);
+        HotFixWindow.ShowTipsOneKey(L.Language(6), _ => Quit(), false);
+    }
+
+    /// <summary>
+    /// With a public key in the build settings: a manifest older than the device's (a rollback) or one whose
+    /// signature file is missing or does not verify is refused before anything is written or deleted.
+    /// </summary>
+    private void VerifySigned(byte[] bytes, HotFixVersion server, int deviceVersion, Action accept)
+    {
+        if (server.ResVersion < deviceVersion)
+        {
+            L.LogError("HotFixManager.VerifySigned: the server manifest is of version " + server.ResVersion.ToString(CultureInfo.InvariantCulture)
+                + ", older than the device's " + deviceVersion.ToString(CultureInfo.InvariantCulture) + "; refused");
+            RefuseManifest("the server's version manifest is older than the device's (a rollback)");
+            return;
+        }
+        var loader = new HotFixDownLoader(_versionFileName) { MaxBytes = HotFixSignature.MaxSignatureBytes };
+        loader.SetHttpWebVersion(server.ResVersion.ToString(CultureInfo.InvariantCulture) + HotFixSignature.Suffix);
+        loader.Load(HotFixPathStatus.HttpWebReques, (evt, signature) =>
+        {
+            if (!HotFixSignature.Verify(bytes, evt == HotFixEvent.Complete ? signature : null, out var error))
+            {
+                L.LogError("HotFixManager.VerifySigned: " + error + "; refused");
+                RefuseManifest("the server's version manifest is not signed by the build's key: " + error);
+                return;
+            }
+            accept();
         });
     }
 

@@ -104,6 +104,22 @@ public class HotFixPlayAndDown
     /// </summary>
     internal HotFixCompletes? AllDone { get; set; }
 
+    /// <summary>
+    /// The queues in the order files are drawn from them (the debugger overlay shows them): the bundle
+    /// loader's requests, files moved to the quiet queue, the priority sequence, and the rest of levels 0 and 1.
+    /// </summary>
+    internal (string Name, IReadOnlyList<string> Files)[] Queues() =>
+        [("requested", _hotFixSequence4), ("quiet", _hotFixSequence3), ("sequence", _hotFixSequence2), ("levels", _hotFixSequence1)];
+
+    /// <summary>The stored name being fetched now, or null.</summary>
+    internal string? InFlight => _inFlight != null ? _hotFixFile?.Name : null;
+
+    /// <summary>How many queues the scripts' level lets the download draw from.</summary>
+    internal int Level => _playAndDownLevel;
+
+    /// <summary>Files still to fetch.</summary>
+    internal int PendingCount => _hotFixFileList.Count;
+
     /// <summary>Real time before which a new request does not reach the server after failures (growing delay).</summary>
     public double RetryAt => _retryAt;
 
@@ -174,7 +190,7 @@ public class HotFixPlayAndDown
             return;
         }
         _hotFixFile = _hotFixFileList[name];
-        var loader = new HotFixDownLoader(_hotFixFile.Name) { MaxBytes = Math.Max(1, _hotFixFile.Size) };
+        var loader = new HotFixDownLoader(_hotFixFile.Name) { MaxBytes = Math.Max(1, _hotFixFile.Size), ResumeFile = HotFixStore.ResumePath(Application.PersistentDataPath, _hotFixFile) };
         _inFlight = loader;
         loader.SetHttpWebVersion(_hotFixFile.MD5);
         loader.Load(HotFixPathStatus.HttpWebReques, HotFixDownLoaderEvent);

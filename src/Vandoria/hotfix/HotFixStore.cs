@@ -105,6 +105,12 @@ public static class HotFixStore
         return temporary;
     }
 
+    /// <summary>Suffix of a download cut off mid-file, kept so that a later fetch goes on with a Range request.</summary>
+    public const string ResumeSuffix = ".resume";
+
+    /// <summary>Where the download of <paramref name="file"/> spools (one per content digest, so a newer version never continues an older one's bytes).</summary>
+    public static string ResumePath(string folder, HotFixFile file) => RequirePath(folder, file.Name) + "_" + file.MD5 + ResumeSuffix;
+
     /// <summary>The temporary name <see cref="WriteTemporary"/> writes <paramref name="name"/> under.</summary>
     public static string TemporaryPath(string folder, string name) => RequirePath(folder, name) + TemporarySuffix;
 
@@ -169,9 +175,17 @@ public static class HotFixStore
         foreach (var path in Directory.EnumerateFiles(folder))
         {
             var name = Path.GetFileName(path);
-            if (IsPlainName(name) || (name.EndsWith(TemporarySuffix, StringComparison.Ordinal) && IsPlainName(name[..^TemporarySuffix.Length])))
+            if (IsPlainName(name) || (name.EndsWith(TemporarySuffix, StringComparison.Ordinal) && IsPlainName(name[..^TemporarySuffix.Length])) || IsResumeName(name))
                 File.Delete(path);
         }
+    }
+
+    private static bool IsResumeName(string name)
+    {
+        if (!name.EndsWith(ResumeSuffix, StringComparison.Ordinal)) return false;
+        var stem = name[..^ResumeSuffix.Length];
+        int cut = stem.LastIndexOf('_');
+        return cut > 0 && IsPlainName(stem[..cut]) && IsDigest(stem[(cut + 1)..]);
     }
 
     /// <summary>Removes what an interrupted write left behind.</summary>

@@ -96,6 +96,9 @@ public sealed class TotalManager : Behaviour
     /// <summary>The script VM (the host's own tools and tests).</summary>
     internal LuaVm Vm => _luaEnv;
 
+    /// <summary>The running scripts' VM once they have started, else null (the development hot reload swaps modules into it).</summary>
+    internal static LuaVm? LiveVm => IsAlive(_instance) && _instance!._scriptEnv != null ? _instance._luaEnv : null;
+
     /// <summary>False keeps the host a plain routine host (tests of the bundle loader, which runs its loads on it).</summary>
     internal static bool HostScriptsOnStart = true;
 

@@ -51,25 +51,7 @@ public sealed class HotFixKillTests : IDisposable
         catch (IOException) { }
     }
 
-    private Process Start()
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[]
-        {
-            ClientProcess.ClientDll, "--headless", "--update-only", "--package", _package, "--data-dir", _data,
-            "--set", "ServerConfig.Resource=" + _host.BaseAddress + "res/android2021/",
-            "--set", "ServerConfig.ResVersion=2",
-            "--set", "ServerConfig.ClientVersion=0",
-            "--set", "AssetDataPath.ResVersion=1",
-            "--set", "AssetDataPath.HotFixPlayAndDown=False",
-        }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    private Process Start() => ClientProcess.StartUpdateOnly(_package, _data, _host.BaseAddress + "res/android2021/", 2);
 
     private int StoredCount() => _files.Count(f => File.Exists(Path.Combine(_data, f.Name)));
 
