@@ -3,7 +3,7 @@ namespace Vandoria.Desktop.SampleScenes;
 /// <summary>The sample scenes the desktop host can open with --scene: each feature's living example.</summary>
 public static class SampleSceneList
 {
-    public static IReadOnlyList<string> Names { get; } = ["RenderSample", UIGalleryScene.Name, "UpdateWindow", CanvasSortingScene.Name];
+    public static IReadOnlyList<string> Names { get; } = ["RenderSample", UIGalleryScene.Name, "UpdateWindow", CanvasSortingScene.Name, ShadowSampleScene.Name];
 
     public static void RegisterAll()
     {
@@ -11,5 +11,6 @@ public static class SampleSceneList
         UIGalleryScene.Register();
         UpdateWindowScene.Register();
         CanvasSortingScene.Register();
+        ShadowSampleScene.Register();
     }
 }

@@ -149,8 +149,15 @@ public sealed class ShadowPass
         }
         Shader.SetGlobalTexture(ShaderID.ShadowTex, shadowTex);
         cam.TargetTexture = shadowTex;
-        cam.Render();
-        cam.TargetTexture = null;
+        // Casters' back faces go into the map: lit faces then never compare against their own depth.
+        bool inverted = Graphics.InvertCulling;
+        Graphics.InvertCulling = !inverted;
+        try { cam.Render(); }
+        finally
+        {
+            Graphics.InvertCulling = inverted;
+            cam.TargetTexture = null;
+        }
         bool reversed = SystemInfo.UsesReversedZBuffer;
         Shader.SetGlobalMatrix(ShaderID.ShadowMatrix, ComposeShadowMatrix(shadowBias, cam.ProjectionMatrix, cam.WorldToCameraMatrix, reversed));
         var buffer = commandBuffer!;
