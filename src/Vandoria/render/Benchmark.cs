@@ -48,8 +48,10 @@ public sealed class Benchmark : Behaviour
     {
         _oldFrameRate = Time.TargetFrameRate;
         Time.TargetFrameRate = 60;
-        StartRoutine(StartTest(WaitSeconds));
     }
+
+    // Routines run from the first enable on, so the test starts there rather than at creation.
+    protected override IEnumerator? StartRoutine() => StartTest(WaitSeconds);
 
     private IEnumerator StartTest(float waitTime)
     {

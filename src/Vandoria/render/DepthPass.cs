@@ -28,6 +28,9 @@ public sealed class DepthPass
 
     public int Count => renderers.Count;
 
+    /// <summary>Objects drawn by the last depth render.</summary>
+    public int LastDrawnCount { get; private set; }
+
     /// <summary>Depth renders done (for tests and the frame statistics of the sample).</summary>
     public int RenderCount { get; private set; }
 
@@ -61,14 +64,16 @@ public sealed class DepthPass
         Graphics.Clear(true, true, new Color(0, 0, 0, 1));
         Graphics.PushMatrices();
         Graphics.SetViewProjection(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
-        int count = renderers.Count;
+        int count = renderers.Count, drawn = 0;
         for (int i = 0; i < count; i++)
         {
             var r = renderers[i];
             if (!r || r.Mesh is not { IsDestroyed: false } mesh) continue;
             var world = r.worldMatrix;
             for (int s = 0; s < mesh.SubMeshCount; s++) Graphics.DrawMeshNow(mesh, world, material, s, 0);
+            drawn++;
         }
+        LastDrawnCount = drawn;
         Graphics.PopMatrices();
         Graphics.SetRenderTarget(previous);
         lastCameraPos = pos;
