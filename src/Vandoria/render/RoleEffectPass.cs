@@ -14,6 +14,9 @@ public sealed class RoleEffectPass
 
     public CommandBuffer? CommandBuffer => commandBuffer;
 
+    /// <summary>Draws recorded by the last <see cref="Render"/>.</summary>
+    public int LastRecorded { get; private set; }
+
     public void Init(Camera camera)
     {
         this.camera = camera;
@@ -29,6 +32,7 @@ public sealed class RoleEffectPass
         int count = effects.Count;
         for (int i = 0; i < count; i++)
             if (effects[i]) effects[i].Render(commandBuffer);
+        LastRecorded = commandBuffer.Count;
     }
 
     public void AfterRender()
