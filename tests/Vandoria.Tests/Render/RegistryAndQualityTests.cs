@@ -162,4 +162,22 @@ public sealed class RegistryAndQualityTests
         }
         finally { Benchmark.OnEndTest = null; }
     }
+
+    [Fact]
+    public void Scripts_switch_the_quality_level_and_the_shadow_fitting_at_run_time()
+    {
+        LumoraRig.Start();
+        var (_, manager) = LumoraRig.ManagedCamera("NormCamera", Vector3.Zero, Vector3.UnitZ, null);
+        var vm = TotalManager.GetInstance().Vm;
+        vm.Globals["manager"] = manager;
+        vm.DoString("""
+            CS.Lumora.GraphicsSetup.QualityLevel = 1
+            manager.ShadowPass.shadowType = CS.Lumora.ShadowType.SSM
+            """);
+        Assert.Equal(GraphicsDetails.Quality.Low, GraphicsDetails.QualityLevel);
+        Assert.True(Shader.IsKeywordEnabled(ShaderQuality.KeywordLow));
+        Assert.Equal(ShadowType.SSM, manager.ShadowPass.shadowType);
+        Assert.Equal(0L, vm.DoString("return CS.Lumora.GraphicsSetup.QualityLevel")[0]);
+        Assert.True(VexaGen.Config.IsFast(typeof(GraphicsSetup)));
+    }
 }
