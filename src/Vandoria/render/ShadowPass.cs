@@ -67,6 +67,9 @@ public sealed class ShadowPass
     /// <summary>The map of the current frame (between <see cref="Render"/> and <see cref="AfterRender"/>).</summary>
     public RenderTexture? ShadowTex => shadowTex;
 
+    /// <summary>The map's size this frame: <see cref="shadowMapResolution"/>, halved at the <c>Medium</c> detail level.</summary>
+    public int MapSize => GraphicsDetails.QualityLevel == GraphicsDetails.Quality.Medium ? Math.Max(1, shadowMapResolution / 2) : shadowMapResolution;
+
     /// <summary>Frames in which the map was rendered.</summary>
     public int RenderCount { get; private set; }
 
@@ -143,7 +146,8 @@ public sealed class ShadowPass
         }
         if (shadowTex == null)
         {
-            shadowTex = RenderTexture.GetTemporary(shadowMapResolution, shadowMapResolution, 16, shadowTexFormat, FilterMode.Bilinear);
+            int size = MapSize;
+            shadowTex = RenderTexture.GetTemporary(size, size, 16, shadowTexFormat, FilterMode.Bilinear);
             shadowTex.WrapMode = TextureWrapMode.Clamp;
             shadowTex.Name = "ShadowMap";
         }

@@ -110,6 +110,9 @@ public sealed class RenderManagerTests
         var map = Shader.GetGlobalTexture("_ShadowTex") as RenderTexture;
         Assert.NotNull(map);
         Assert.Equal(1024, map!.Width);
+        GraphicsSetup.QualityLevel = 2;
+        Frame();
+        Assert.Equal(512, ((RenderTexture)Shader.GetGlobalTexture("_ShadowTex")!).Width);
         // The published matrix takes the caster's top into the map's square.
         var p = Vector4.Transform(new Vector4(0, 1.5f, 6, 1), Shader.GetGlobalMatrix("_ShadowMatrix"));
         Assert.InRange(p.X / p.W, 0f, 1f);
