@@ -61,6 +61,17 @@ public sealed class LumoraShadowTests
         return go;
     }
 
+    /// <summary>A receiving ground and a floating caster; returns where the light ray through the caster's centre meets the ground.</summary>
+    private static Vector3 GroundAndCaster()
+    {
+        var ground = Lit("ground", PrimitiveMeshes.Plane(30, 4), new Vector3(0, 0, 6), Vector3.One, LayerUtil.Scene);
+        var receiver = ground.AddComponent<CustomRenderer>();
+        receiver.receiveShadow = true;
+        receiver.OnValidate();
+        var caster = Lit("caster", PrimitiveMeshes.Cube(), new Vector3(0, 1.5f, 4), new Vector3(1.5f), LayerUtil.ShadowObject);
+        return caster.Transform.Position - TowardsLight * (caster.Transform.Position.Y / TowardsLight.Y);
+    }
+
     private static Vector2 Pixel(Camera cam, Vector3 world)
     {
         var s = cam.WorldToScreenPoint(world);
@@ -87,13 +98,7 @@ public sealed class LumoraShadowTests
         {
             Setup();
             var (cam, _, rt) = View(type);
-            var ground = Lit("ground", PrimitiveMeshes.Plane(30, 4), new Vector3(0, 0, 6), Vector3.One, LayerUtil.Scene);
-            var receiver = ground.AddComponent<CustomRenderer>();
-            receiver.receiveShadow = true;
-            receiver.OnValidate();
-            var caster = Lit("caster", PrimitiveMeshes.Cube(), new Vector3(0, 1.5f, 4), new Vector3(1.5f), LayerUtil.ShadowObject);
-            // Where the light ray through the caster's centre meets the ground, and a point well aside.
-            var hit = caster.Transform.Position - TowardsLight * (caster.Transform.Position.Y / TowardsLight.Y);
+            var hit = GroundAndCaster();
             var shadowPixel = Pixel(cam, hit);
             var openPixel = Pixel(cam, hit + new Vector3(4f, 0, 0));
             RenderFrame(rt);
@@ -115,13 +120,7 @@ public sealed class LumoraShadowTests
             Setup();
             GraphicsSetup.QualityLevel = 1;
             var (cam, manager, rt) = View(ShadowType.LiSPSM);
-            var ground = Lit("ground", PrimitiveMeshes.Plane(30, 4), new Vector3(0, 0, 6), Vector3.One, LayerUtil.Scene);
-            var receiver = ground.AddComponent<CustomRenderer>();
-            receiver.receiveShadow = true;
-            receiver.OnValidate();
-            var caster = Lit("caster", PrimitiveMeshes.Cube(), new Vector3(0, 1.5f, 4), new Vector3(1.5f), LayerUtil.ShadowObject);
-            var hit = caster.Transform.Position - TowardsLight * (caster.Transform.Position.Y / TowardsLight.Y);
-            var p = Pixel(cam, hit);
+            var p = Pixel(cam, GroundAndCaster());
             RenderFrame(rt);
             var t = RenderFrame(rt);
             Assert.Equal(0, manager.ShadowPass.RenderCount);

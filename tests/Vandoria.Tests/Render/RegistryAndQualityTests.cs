@@ -180,4 +180,26 @@ public sealed class RegistryAndQualityTests
         Assert.Equal(0L, vm.DoString("return CS.Lumora.GraphicsSetup.QualityLevel")[0]);
         Assert.True(VexaGen.Config.IsFast(typeof(GraphicsSetup)));
     }
+
+    [Fact]
+    public void A_registered_bundle_brings_its_shaders_and_answers_asset_lookups_by_the_last_name_part()
+    {
+        LumoraRig.Start();
+        var writer = new Kovel.Assets.BundleWriter("shaders");
+        writer.Add("Assets/Shaders/Bundled.shader", Kovel.Assets.AssetLoaders.Shader, System.Text.Encoding.UTF8.GetBytes(
+            "@shader Lumora/Bundled\n@tags RenderType=Opaque\n@pass\n@vertex\nvoid main(){gl_Position=vec4(0);}\n@fragment\nout vec4 o;void main(){o=vec4(1);}\n"));
+        writer.Add("Assets/Base/Prefabs/RoleEffectConfig.txt", Kovel.Assets.AssetLoaders.Text, System.Text.Encoding.UTF8.GetBytes("from the bundle"));
+        var bundle = Kovel.Assets.Bundle.OpenMemory(writer.ToBytes())!;
+        try
+        {
+            ShaderCache.Add(bundle);
+            Assert.Same(bundle, ShaderCache.AssetBundle);
+            Assert.Equal("Lumora/Bundled", ShaderCache.Find("Lumora/Bundled")!.Name);
+            Assert.Equal("from the bundle", ShaderCache.Find<Kovel.Assets.TextAsset>("Base/Prefabs/RoleEffectConfig")!.Text);
+            Assert.Null(ShaderCache.Find<Kovel.Assets.TextAsset>("Base/Prefabs/Missing"));
+            ShaderCache.Clear();
+            Assert.Same(bundle, ShaderCache.AssetBundle);
+        }
+        finally { bundle.Unload(true); }
+    }
 }
