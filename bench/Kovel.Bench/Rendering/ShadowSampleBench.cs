@@ -21,11 +21,14 @@ public static class ShadowSampleBench
 {
     private const int Width = 1280, Height = 720, MapSize = 1024;
 
+    /// <summary>"Near the viewer": the nearest quarter of the shadowed slice.</summary>
+    private const float NearEnd = ShadowSampleScene.ShadowStart + (ShadowSampleScene.ShadowDistance - ShadowSampleScene.ShadowStart) / 4;
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 240;
         Console.WriteLine("Shadow texel footprint on screen (screen pixels per shadow texel; smaller is sharper), camera path of 40 poses:");
-        Console.WriteLine("fitting | mean near (10-15) | max near | mean slice (10-30) | max slice | samples");
+        Console.WriteLine($"fitting | mean near ({ShadowSampleScene.ShadowStart}-{NearEnd:F1}) | max near | mean slice ({ShadowSampleScene.ShadowStart}-{ShadowSampleScene.ShadowDistance}) | max slice | samples");
         var ssm = Footprint(ShadowType.SSM);
         var lispsm = Footprint(ShadowType.LiSPSM);
         foreach (var (name, f) in new[] { ("SSM", ssm), ("LiSPSM", lispsm) })
@@ -117,7 +120,7 @@ public static class ShadowSampleBench
         var bias = ShadowPass.BuildShadowBias(0, false);
         double sumNear = 0, maxNear = 0, sumAll = 0, maxAll = 0;
         int near = 0, all = 0;
-        const float start = 10, distance = 30;
+        const float start = ShadowSampleScene.ShadowStart, distance = ShadowSampleScene.ShadowDistance;
         for (int pose = 0; pose < 40; pose++)
         {
             var (position, target) = ShadowSampleScene.CameraPose(pose);
@@ -142,7 +145,7 @@ public static class ShadowSampleBench
                     sumAll += footprint;
                     maxAll = Math.Max(maxAll, footprint);
                     all++;
-                    if (depth > start + (distance - start) / 4) continue;
+                    if (depth > NearEnd) continue;
                     sumNear += footprint;
                     maxNear = Math.Max(maxNear, footprint);
                     near++;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovel;
 using Kovel.Rendering;
+using Kovel.UI;
 using Lumora;
 
 namespace Vandoria.Desktop.SampleScenes;
@@ -20,13 +21,16 @@ public static class ShadowSampleScene
     /// <summary>Light direction (towards the light).</summary>
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.55f, 1f, 0.45f));
 
+    /// <summary>The shadowed slice of the view: from close to the camera (the character is seen near) to 30 units.</summary>
+    public const float ShadowStart = 1.5f, ShadowDistance = 30f;
+
     public static void Register() => SceneManager.RegisterScene(Name, Build);
 
     /// <summary>The camera's fixed path: out along the lantern row and back, looking ahead and down.</summary>
     public static (Vector3 Position, Vector3 Target) CameraPose(double seconds)
     {
         float t = (float)(seconds % 40.0) / 40f;
-        float z = -14f + 40f * (0.5f - 0.5f * MathF.Cos(t * MathF.Tau));
+        float z = -7f + 36f * (0.5f - 0.5f * MathF.Cos(t * MathF.Tau));
         var position = new Vector3(2.5f * MathF.Sin(t * MathF.Tau * 2f), 4.2f, z);
         return (position, position + new Vector3(0.6f, -2.4f, 9f));
     }
@@ -69,11 +73,33 @@ public static class ShadowSampleScene
         shadow.cullingMask = LayerUtil.GetMask(LayerUtil.ShadowObject) | LayerUtil.GetMask(LayerUtil.Role);
         shadow.shadowCol = new Color(0.45f, 0.48f, 0.58f, 1f);
         shadow.bias = 0.0015f;
+        shadow.shadowStart = ShadowStart;
+        shadow.shadowDistance = ShadowDistance;
         shadow.OnValidate();
         shadow.UpdateShadowParam();
         foreach (var lod in GameObject.FindAll<DistanceLOD>()) manager.DistanceCuller.AddLOD(lod);
         foreach (var group in GameObject.FindAll<DistanceLODGroup>()) manager.DistanceCuller.AddLODGroups(group);
-        camGo.AddComponent<ShadowSampleKeys>();
+        camGo.AddComponent<ShadowSampleKeys>().Label = Hud();
+    }
+
+    /// <summary>A line at the top left that names the quality level and the fitting.</summary>
+    private static Text Hud()
+    {
+        var canvasGo = new GameObject("HUD");
+        canvasGo.AddComponent<Canvas>();
+        var scaler = canvasGo.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        var go = new GameObject("HUD text");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvasGo.Transform, false);
+        rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(900, 30), new Vector2(16, -10));
+        var text = go.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Color = new Color(0.08f, 0.1f, 0.16f, 1f);
+        text.RaycastTarget = false;
+        text.Alignment = TextAnchor.MiddleLeft;
+        return text;
     }
 
     private static Shader Find(string name) => ShaderCache.Find(name) ?? throw new InvalidOperationException("ShadowSampleScene: missing shader " + name);
@@ -231,6 +257,9 @@ public static class ShadowSampleScene
     /// <summary>Q: next quality level (3, 2, 1, 3 …); T: plain orthographic map or LiSPSM.</summary>
     public sealed class ShadowSampleKeys : Behaviour
     {
+        public Text? Label;
+        private string _shown = "";
+
         protected override void OnUpdate()
         {
             if (Input.GetKeyDown(KeyCode.Q))
@@ -245,6 +274,13 @@ public static class ShadowSampleScene
                 pass.shadowType = pass.shadowType == ShadowType.LiSPSM ? ShadowType.SSM : ShadowType.LiSPSM;
                 Log.Info("ShadowSample: shadow map " + pass.shadowType);
             }
+            if (Label == null || GetComponent<RenderManager>() is not { } m) return;
+            var detail = GraphicsDetails.QualityLevel;
+            string line = $"Quality {GraphicsSetup.QualityLevel + 1} ({detail}) · " + (detail == GraphicsDetails.Quality.Low ? "no shadows" : $"{m.ShadowPass.shadowType} {m.ShadowPass.MapSize}²")
+                + " · Q: quality, T: SSM/LiSPSM";
+            if (line == _shown) return;
+            _shown = line;
+            Label.TextValue = line;
         }
     }
 }
