@@ -161,4 +161,47 @@ public sealed class LumoraShadowTests
         Assert.Equal(expected, values[0], 4);
         Assert.Equal(1f, values[1], 4);
     }
+
+    [GpuTheory]
+    [InlineData(3)]
+    [InlineData(1)]
+    public void Soft_particles_fade_where_they_meet_the_depth_texture_except_at_low_quality(int level)
+    {
+        var (near, far) = _gpu.Run(() =>
+        {
+            Setup();
+            GraphicsSetup.QualityLevel = level;
+            var (cam, _, rt) = View(ShadowType.LiSPSM);
+            cam.Transform.Position = Vector3.Zero;
+            cam.Transform.Rotation = Quaternion.Identity;
+            cam.NearClipPlane = 0.5f;
+            cam.FarClipPlane = 40;
+            var wall = Lit("wall", PrimitiveMeshes.Quad(), new Vector3(0, 0, 10), new Vector3(20, 20, 1), LayerUtil.Scene);
+            wall.GetComponent<Renderer>()!.SharedMaterial!.Color = Color.Black;
+            var depth = wall.AddComponent<CustomRenderer>();
+            depth.renderDepth = true;
+            depth.OnValidate();
+            var soft = new Material(ShaderCache.Find("Lumora/Particles/Soft Additive")!);
+            soft.SetColor("_TintColor", new Color(1, 1, 1, 1));
+            soft.SetFloat("_InvFade", 1f);
+            // Left: 0.4 in front of the wall (fade 0.4); right: 4 in front (no fade).
+            foreach (var (x, z) in new[] { (-1.5f, 9.6f), (1.5f, 6f) })
+            {
+                var go = new GameObject("particle");
+                go.Transform.Position = new Vector3(x * z / 10f, 0, z);
+                go.Transform.LocalScale = new Vector3(1.2f * z / 10f);
+                go.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Quad();
+                go.AddComponent<MeshRenderer>().SharedMaterial = soft;
+                go.AddComponent<CustomRenderer>().useDepthTexture = true;
+            }
+            RenderFrame(rt);
+            var t = RenderFrame(rt);
+            var left = Pixel(cam, new Vector3(-1.5f, 0, 10));
+            var right = Pixel(cam, new Vector3(1.5f, 0, 10));
+            return (t.GetPixel((int)left.X, (int)left.Y), t.GetPixel((int)right.X, (int)right.Y));
+        });
+        Assert.InRange(far.R, 245, 255);
+        if (level == 1) Assert.InRange(near.R, 245, 255);
+        else Assert.InRange(near.R, 0.4f * 255 - 12, 0.4f * 255 + 12);
+    }
 }
