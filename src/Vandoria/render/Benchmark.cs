@@ -13,7 +13,7 @@ public sealed class Benchmark : Behaviour
 {
     public delegate void EndTestDelegate(int qulityLevel);
 
-    [Serializable]
+    [Serialized]
     public struct Result
     {
         public float _fps;
@@ -31,7 +31,7 @@ public sealed class Benchmark : Behaviour
 
     public static EndTestDelegate? OnEndTest;
 
-    private Result[] _results = [];
+    [Serialized] private Result[] _results = [];
     private int _oldFrameRate;
     private double _startTime = -1;
     private float _totalFrames;

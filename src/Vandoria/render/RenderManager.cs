@@ -15,7 +15,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
 
     private Camera? camera;
     private readonly DistanceCuller distanceCuller = new();
-    private ShadowPass shadowPass = new();
+    [Serialized] private ShadowPass shadowPass = new();
     private readonly DepthPass depthPass = new();
     private bool renderDepth;
     private readonly RoleEffectPass roleEffectPass = new();
@@ -30,12 +30,8 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
 
     public DistanceCuller DistanceCuller => distanceCuller;
 
-    /// <summary>The shadow settings; assign before the component is created to bring scene settings.</summary>
-    public ShadowPass ShadowPass
-    {
-        get => shadowPass;
-        set => shadowPass = value ?? new ShadowPass();
-    }
+    /// <summary>The shadow pass; its settings come with the camera object in scenes and prefabs.</summary>
+    public ShadowPass ShadowPass => shadowPass;
 
     public DepthPass DepthPass => depthPass;
 

@@ -12,7 +12,7 @@ namespace Lumora;
 /// "Hidden/Lumora/Render Depth", publishes "_ShadowTex" and "_ShadowMatrix", and records one redraw of each
 /// receiver with "Hidden/Lumora/Shadow" into a buffer that runs after opaque geometry.
 /// </summary>
-[Serializable]
+[Serialized]
 public sealed class ShadowPass
 {
     public const string ShadowShaderName = "Hidden/Lumora/Shadow";

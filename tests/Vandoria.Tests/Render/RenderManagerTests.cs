@@ -203,4 +203,22 @@ public sealed class RenderManagerTests
         bare.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderCache.Find("Lumora/Diffuse")!);
         Assert.False(bare.AddComponent<TerrainRenderer>().Enabled);
     }
+
+    [Fact]
+    public void A_copied_camera_brings_its_shadow_settings_and_its_own_passes()
+    {
+        Start();
+        var sun = Sun(Vector3.UnitY);
+        var (_, original) = ManagedCamera("original", Vector3.Zero, Vector3.UnitZ, sun);
+        original.ShadowPass.shadowDistance = 42;
+        original.ShadowPass.cullingMask = 1 << 12;
+        original.sceneBlockEnabled = true;
+        var copy = Kovel.Assets.ObjectCopy.Instantiate(original.GameObject).GetComponent<RenderManager>()!;
+        Assert.NotSame(original.ShadowPass, copy.ShadowPass);
+        Assert.Equal(42, copy.ShadowPass.shadowDistance);
+        Assert.Equal(1 << 12, copy.ShadowPass.cullingMask);
+        Assert.Same(sun, copy.ShadowPass.shadowTransform);
+        Assert.True(copy.sceneBlockEnabled);
+        Assert.Same(copy.GetComponent<Camera>(), copy.Camera);
+    }
 }
