@@ -12,7 +12,7 @@ namespace Kovel.Bench.Rendering;
 /// sample's fixed camera path, the ground points seen through a grid of screen pixels are taken into the
 /// shadow map of each fitting, and the size on screen of one shadow texel (screen pixels per texel, the
 /// inverse square root of the texel-per-pixel Jacobian's determinant) is averaged and maximised over the
-/// shadowed slice and over its nearest quarter. Then frame times of the sample at each quality level and
+/// shadowed slice and over its nearest quarter ("near the viewer"), for the sample's slice and the default one. Then frame times of the sample at each quality level and
 /// fitting on the GL and the null device, with the shadow pass's share (the frame without a shadow
 /// transform subtracted). Run under xvfb-run:
 /// <c>dotnet run -c Release --project bench/Kovel.Bench -- shadow [frames]</c>.
@@ -21,19 +21,20 @@ public static class ShadowSampleBench
 {
     private const int Width = 1280, Height = 720, MapSize = 1024;
 
-    /// <summary>"Near the viewer": the nearest quarter of the shadowed slice.</summary>
-    private const float NearEnd = ShadowSampleScene.ShadowStart + (ShadowSampleScene.ShadowDistance - ShadowSampleScene.ShadowStart) / 4;
-
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 240;
         Console.WriteLine("Shadow texel footprint on screen (screen pixels per shadow texel; smaller is sharper), camera path of 40 poses:");
-        Console.WriteLine($"fitting | mean near ({ShadowSampleScene.ShadowStart}-{NearEnd:F1}) | max near | mean slice ({ShadowSampleScene.ShadowStart}-{ShadowSampleScene.ShadowDistance}) | max slice | samples");
-        var ssm = Footprint(ShadowType.SSM);
-        var lispsm = Footprint(ShadowType.LiSPSM);
-        foreach (var (name, f) in new[] { ("SSM", ssm), ("LiSPSM", lispsm) })
-            Console.WriteLine($"{name} | {f.MeanNear:F3} | {f.MaxNear:F3} | {f.MeanAll:F3} | {f.MaxAll:F3} | {f.Samples}");
-        Console.WriteLine($"LiSPSM / SSM mean near: {lispsm.MeanNear / ssm.MeanNear:F3} (goal <= 0.5)");
+        foreach (var (start, distance, label) in new[] { (ShadowSampleScene.ShadowStart, ShadowSampleScene.ShadowDistance, "the sample's slice"), (10f, 30f, "the default slice") })
+        {
+            float nearEnd = start + (distance - start) / 4;
+            Console.WriteLine($"{label}: fitting | mean near ({start}-{nearEnd:F1}) | max near | mean slice ({start}-{distance}) | max slice | samples");
+            var ssm = Footprint(ShadowType.SSM, start, distance);
+            var lispsm = Footprint(ShadowType.LiSPSM, start, distance);
+            foreach (var (name, f) in new[] { ("SSM", ssm), ("LiSPSM", lispsm) })
+                Console.WriteLine($"{name} | {f.MeanNear:F3} | {f.MaxNear:F3} | {f.MeanAll:F3} | {f.MaxAll:F3} | {f.Samples}");
+            Console.WriteLine($"LiSPSM / SSM mean near: {lispsm.MeanNear / ssm.MeanNear:F3} (goal <= 0.5)");
+        }
 
         if (!DesktopWindow.DisplayAvailable)
         {
@@ -103,7 +104,7 @@ public static class ShadowSampleBench
 
     private readonly record struct Footprints(double MeanNear, double MaxNear, double MeanAll, double MaxAll, int Samples);
 
-    private static Footprints Footprint(ShadowType type)
+    private static Footprints Footprint(ShadowType type, float start, float distance)
     {
         Engine.Reset();
         Graphics.Initialize(new NullGraphicsDevice { Recording = false });
@@ -120,7 +121,7 @@ public static class ShadowSampleBench
         var bias = ShadowPass.BuildShadowBias(0, false);
         double sumNear = 0, maxNear = 0, sumAll = 0, maxAll = 0;
         int near = 0, all = 0;
-        const float start = ShadowSampleScene.ShadowStart, distance = ShadowSampleScene.ShadowDistance;
+        float nearEnd = start + (distance - start) / 4;
         for (int pose = 0; pose < 40; pose++)
         {
             var (position, target) = ShadowSampleScene.CameraPose(pose);
@@ -145,7 +146,7 @@ public static class ShadowSampleBench
                     sumAll += footprint;
                     maxAll = Math.Max(maxAll, footprint);
                     all++;
-                    if (depth > NearEnd) continue;
+                    if (depth > nearEnd) continue;
                     sumNear += footprint;
                     maxNear = Math.Max(maxNear, footprint);
                     near++;
