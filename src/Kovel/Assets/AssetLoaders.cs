@@ -20,6 +20,7 @@ public static class AssetLoaders
     public const string Shader = "shader";
     public const string Material = "material";
     public const string Mesh = "mesh";
+    public const string Clip = "clip";
 
     static AssetLoaders()
     {
@@ -33,6 +34,7 @@ public static class AssetLoaders
         Register(Shader, new ShaderAssetLoader(), ".shader");
         Register(Material, new MaterialAssetLoader(), ".mat");
         Register(Mesh, new MeshAssetLoader(), ".mesh");
+        Register(Clip, new ClipAssetLoader(), ".anim");
     }
 
     /// <summary>Sets the loader of a kind (replacing any earlier one) and maps file extensions to it.</summary>

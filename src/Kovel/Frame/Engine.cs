@@ -251,13 +251,7 @@ public static class Engine
     public static void Reset()
     {
         MainThread.Claim();
-        foreach (var s in Systems.ToArray())
-        {
-            try { s.CallShutdown(); }
-            catch (Exception e) { Console.Error.WriteLine("Engine.Reset: " + e); }
-        }
-        Systems.Clear();
-        foreach (var list in ByPhase) list.Clear();
+        ShutDownSystems();
         SceneManager.Reset();
         Routines.Clear();
         Behaviours.Clear();
@@ -283,4 +277,31 @@ public static class Engine
         UseClock(new SystemClock());
         Application.ResetState();
     }
+
+    /// <summary>
+    /// Shuts every system down, then forgets them all. A shutdown may bring back a system already shut down
+    /// (closing bundles destroys their UI, which asks the layout system for a rebuild): such a newcomer is shut
+    /// down too, instead of being dropped while its area still holds it as the running one.
+    /// </summary>
+    private static void ShutDownSystems()
+    {
+        var done = new HashSet<EngineSystem>(ReferenceEqualityComparer.Instance);
+        for (int round = 0; round < MaxShutdownRounds; round++)
+        {
+            var pending = Systems.Where(s => !done.Contains(s)).ToArray();
+            if (pending.Length == 0) break;
+            foreach (var s in pending)
+            {
+                done.Add(s);
+                try { s.CallShutdown(); }
+                catch (Exception e) { Console.Error.WriteLine("Engine.Reset: " + e); }
+            }
+        }
+        if (Systems.Any(s => !done.Contains(s)))
+            Console.Error.WriteLine("Engine.Reset: systems kept coming back while shutting down");
+        Systems.Clear();
+        foreach (var list in ByPhase) list.Clear();
+    }
+
+    private const int MaxShutdownRounds = 8;
 }

@@ -9,4 +9,7 @@ public interface IJavaClass
 
     /// <summary>A static field holding an object; null when the field is empty.</summary>
     IJavaObject? GetStaticObject(string field);
+
+    /// <summary>A static field holding a string; hosts without string fields answer with the Java layer's error.</summary>
+    string GetStaticString(string field) => throw new NotSupportedException($"static string field '{field}' is not readable on this host.");
 }

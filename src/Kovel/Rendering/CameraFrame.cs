@@ -254,7 +254,7 @@ internal sealed class CameraFrame
             var mesh = r.DrawMesh;
             if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0) continue;
             var mats = r.SharedMaterialsRaw;
-            float dist = Vector3.Dot(r.Bounds.Center - camPos, forward);
+            float dist = Vector3.Dot(r.Bounds.Center - camPos, forward) + r.SortDistanceOffset;
             for (int i = 0; i < mats.Length; i++)
             {
                 var mat = mats[i];

@@ -158,6 +158,9 @@ public abstract class Renderer : Component
     /// <summary>The mesh the camera draws this frame.</summary>
     internal abstract Mesh? DrawMesh { get; }
 
+    /// <summary>Added to the camera distance this renderer sorts by (particle systems' sorting fudge).</summary>
+    internal virtual float SortDistanceOffset => 0f;
+
     /// <summary>Object-to-world matrix of <see cref="DrawMesh"/>.</summary>
     internal virtual Matrix4x4 DrawMatrix => Transform.LocalToWorldMatrix;
 

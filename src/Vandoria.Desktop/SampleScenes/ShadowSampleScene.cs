@@ -7,7 +7,7 @@ using Lumora;
 namespace Vandoria.Desktop.SampleScenes;
 
 /// <summary>
-/// "ShadowSample": the render library's passes. A character (a stand-in built from primitives) walks a circle
+/// "ShadowSample": the render library's passes. The imported character walks a circle
 /// on painted terrain under a directional main light; it and the props cast real-time shadows (LiSPSM by
 /// default) onto the ground and onto each other; a glowing smoke column drawn with soft particles reads the
 /// depth pass where it meets the ground; the character carries a pulsing rim effect from the effect pass; a
@@ -146,31 +146,18 @@ public static class ShadowSampleScene
 
     private static void BuildCharacter()
     {
-        var role = new Material(Find("Lumora/Role/Standard")) { Color = new Color(0.35f, 0.45f, 0.8f) };
-        var skin = new Material(Find("Lumora/Role/Standard")) { Color = new Color(0.9f, 0.75f, 0.62f) };
         var effect = new Material(Find("Lumora/Role/Effect Rim Additive")) { Color = new Color(1f, 0.55f, 0.15f, 0.9f) };
-        var root = new GameObject("Character");
-        root.AddComponent<WalkCircle>();
-        var sphere = PrimitiveMeshes.Sphere();
-        var cube = PrimitiveMeshes.Cube();
-        Part(root, "Body", sphere, role, effect, new Vector3(0, 1.15f, 0), new Vector3(0.7f, 1.1f, 0.45f));
-        Part(root, "Head", sphere, skin, effect, new Vector3(0, 2.0f, 0), new Vector3(0.42f));
-        Part(root, "Left leg", cube, role, null, new Vector3(-0.17f, 0.35f, 0), new Vector3(0.2f, 0.7f, 0.22f));
-        Part(root, "Right leg", cube, role, null, new Vector3(0.17f, 0.35f, 0), new Vector3(0.2f, 0.7f, 0.22f));
-        Part(root, "Left arm", cube, skin, null, new Vector3(-0.47f, 1.25f, 0), new Vector3(0.16f, 0.75f, 0.16f));
-        Part(root, "Right arm", cube, skin, null, new Vector3(0.47f, 1.25f, 0), new Vector3(0.16f, 0.75f, 0.16f));
-    }
-
-    private static void Part(GameObject root, string name, Mesh mesh, Material material, Material? effect, Vector3 position, Vector3 scale)
-    {
-        var go = Spawn(name, mesh, material, position, LayerUtil.Role);
-        go.Transform.SetParent(root.Transform, false);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        if (effect == null) return;
-        var roleEffect = go.AddComponent<RoleEffect>();
-        roleEffect.Init(go.GetComponent<Renderer>()!, 1);
-        roleEffect.SetMaterial(effect);
+        // The imported character of the character sample, on the Role layer, with the effect pass's rim glow.
+        var hero = Kovel.Assets.ObjectCopy.Instantiate(CharacterSampleScene.LoadModel("Character.glb"));
+        hero.Name = "Character";
+        hero.AddComponent<WalkCircle>();
+        foreach (var r in hero.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            r.GameObject.Layer = LayerUtil.Role;
+            var roleEffect = r.GameObject.AddComponent<RoleEffect>();
+            roleEffect.Init(r, Math.Max(1, r.SharedMaterials.Length));
+            roleEffect.SetMaterial(effect);
+        }
     }
 
     private static void BuildSmoke()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kovel;
+using Kovel.Particles;
 using Kovel.Rendering;
 
 namespace Lumora;
@@ -8,6 +9,7 @@ namespace Lumora;
 public class DistanceLOD : DistanceCulled
 {
     private Renderer? renderer;
+    private ParticleSystem? ps;
     private int layer;
     private int currentLayer;
 
@@ -18,6 +20,7 @@ public class DistanceLOD : DistanceCulled
     protected override void RecordParts()
     {
         renderer = GetComponent<Renderer>();
+        ps = GetComponent<ParticleSystem>();
         layer = GameObject.Layer;
         currentLayer = layer;
     }
@@ -30,11 +33,13 @@ public class DistanceLOD : DistanceCulled
             if (currentLayer == LayerUtil.Hide) return;
             GameObject.Layer = LayerUtil.Hide;
             currentLayer = LayerUtil.Hide;
+            ps?.Pause(false);
         }
         else if (currentLayer == LayerUtil.Hide)
         {
             GameObject.Layer = layer;
             currentLayer = layer;
+            ps?.Play(false);
         }
     }
 }

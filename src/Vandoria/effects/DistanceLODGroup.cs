@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kovel;
+using Kovel.Particles;
 using Kovel.Rendering;
 
 namespace Lumora;
@@ -9,6 +10,7 @@ public class DistanceLODGroup : DistanceCulled
 {
     private Renderer[] renderers = [];
     private int[] layers = [];
+    private ParticleSystem[] particleSystems = [];
     private bool isVisible = true;
 
     public bool IsVisible => isVisible;
@@ -16,6 +18,7 @@ public class DistanceLODGroup : DistanceCulled
     protected override void RecordParts()
     {
         renderers = GetComponentsInChildren<Renderer>().ToArray();
+        particleSystems = GetComponentsInChildren<ParticleSystem>().ToArray();
         layers = new int[renderers.Length];
         for (int i = 0; i < renderers.Length; i++) layers[i] = renderers[i].GameObject.Layer;
     }
@@ -27,12 +30,16 @@ public class DistanceLODGroup : DistanceCulled
         {
             foreach (var r in renderers)
                 if (r) r.GameObject.Layer = LayerUtil.Hide;
+            foreach (var p in particleSystems)
+                if (p) p.Pause(false);
             isVisible = false;
         }
         else if (!far && !isVisible)
         {
             for (int i = 0; i < renderers.Length; i++)
                 if (renderers[i]) renderers[i].GameObject.Layer = layers[i];
+            foreach (var p in particleSystems)
+                if (p) p.Play(false);
             isVisible = true;
         }
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kovel.Assets;
+using Kovel.Tests.Assets;
 using Kovel.UI;
 
 namespace Kovel.Tests.UI;
@@ -164,5 +166,27 @@ public class LayoutTests
         row.GetChild(3).SetAsFirstSibling();
         Engine.Step(0.016f);
         Assert.Equal(after + 1, system.RebuildCount);
+    }
+
+    [Fact]
+    public void Layout_still_runs_after_a_reset_that_destroys_ui_loaded_from_a_bundle()
+    {
+        // The layout system first, the bundle after it: the reset closes the bundle once layout is shut down,
+        // and destroying the loaded hierarchy marks its rectangles for a rebuild.
+        _ = LayoutSystem.Current;
+        const string panel = """
+            { "name": "Panel", "transform": { "type": "Kovel.UI.RectTransform" },
+              "children": [ { "name": "Item", "transform": { "type": "Kovel.UI.RectTransform" } } ] }
+            """;
+        var bundle = Bundle.OpenMemory(new BundleWriter("ui").Add("Assets/UI/Panel.prefab", "prefab", AssetTestKit.Utf8(panel)).ToBytes())!;
+        Assert.NotNull(bundle.Load<GameObject>("Panel"));
+        Engine.Reset();
+
+        var row = NewRect("Row", size: new Vector2(100, 20));
+        row.GameObject.AddComponent<HorizontalLayoutGroup>().ChildForceExpandWidth = false;
+        var a = Child(row, "A", prefW: 40);
+        Engine.Step(0.016f);
+        Assert.Equal(40, a.Rect.Width, 3);
+        Assert.Same(Engine.GetSystem<LayoutSystem>(), LayoutSystem.Current);
     }
 }

@@ -42,7 +42,7 @@ public sealed class ShadowSampleTests
         Assert.InRange(r.hiddenAtStart, 4, 15);
         Assert.Equal(4, r.start.Item1);
         Assert.True(r.start.Item2 >= 1);
-        Assert.Equal(2, r.start.Item3);
+        Assert.True(r.start.Item3 >= 1, "no character effect draws");
         Assert.Equal(LayerUtil.ShadowObject, r.midway.beside);
         Assert.Equal(LayerUtil.Hide, r.midway.first);
         Assert.Equal(0, r.lowShadows);

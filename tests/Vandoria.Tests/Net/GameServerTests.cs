@@ -40,10 +40,16 @@ public sealed class GameServerTests : IAsyncLifetime
         var stream = fast.GetStream();
         const int Lines = 400; // about 13 MB of broadcast: more than the slow client's socket buffers and its queue limit
         var text = new string('x', 32 * 1024);
+        // The fast client's own copies must not pile up past the limit while this test reads them: at most
+        // 32 lines (1 MB) are sent ahead of what it has read, however slowly a loaded machine runs the reader.
+        using var ahead = new SemaphoreSlim(32);
         var sending = Task.Run(async () =>
         {
             for (int i = 1; i <= Lines; i++)
+            {
+                await ahead.WaitAsync();
                 await stream.WriteAsync(GameFrame.Build(i, SampleProtocol.ChatSend, SampleProtocol.Encode((1, text + i))));
+            }
         });
 
         using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20));
@@ -54,6 +60,7 @@ public sealed class GameServerTests : IAsyncLifetime
             Assert.NotNull(frame);
             if (frame.Value.ProtocolId != SampleProtocol.ChatMessage) continue;
             chats++;
+            ahead.Release();
             Assert.Equal(text + chats, SampleProtocol.Decode(frame.Value.Payload).String(2));
         }
         await sending;

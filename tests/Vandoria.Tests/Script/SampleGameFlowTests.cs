@@ -134,6 +134,34 @@ public sealed class SampleGameFlowTests : IDisposable
         Assert.Single(Lines, "sample: logged in");
     }
 
+    [Fact]
+    public void A_connection_attempt_times_out_after_real_seconds_not_after_frames()
+    {
+        // A listener whose queue is full (backlog 0, one connection waiting) leaves the next connect hanging.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        using var filler = new TcpClient();
+        filler.Connect(IPAddress.Loopback, port);
+        _serverList = "[{\"id\":1,\"name\":\"Full realm\",\"ip\":\"127.0.0.1\",\"port\":" + port + "}]";
+        var clock = new ManualClock();
+        Engine.UseClock(clock);
+        Environment.SetEnvironmentVariable("VANDORIA_SAMPLE_USER", "grace");
+        SampleScripts.WritePackage();
+        ScriptHostSetup.Start();
+        StepUntilLogged("Game.Main: connecting to Full realm");
+
+        // However fast frames go, a connect still under way is not abandoned before its time.
+        Frames.Step(1000);
+        Assert.DoesNotContain(Lines, l => l.Contains("timed out", StringComparison.Ordinal));
+        Assert.False(Logged("sample: connected"));
+
+        clock.Advance(5);
+        Frames.Step(2);
+        Assert.Contains(Lines, l => l.StartsWith("Connection: the connection attempt timed out", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("not json", "the server list is not JSON")]
     [InlineData("[]", "the server list holds no usable server")]

@@ -1,0 +1,176 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kovel.Video;
+
+/// <summary>
+/// Decodes a video through the ffmpeg programs: ffprobe for the size and rate, then ffmpeg writing raw RGBA
+/// frames (bottom row first) to a pipe read on a background thread. Both start with an argument list, so a
+/// file name or URL is never parsed by a shell. A few frames are buffered; ffmpeg waits on the pipe beyond that.
+/// </summary>
+internal sealed class FfmpegDecoder : IDisposable
+{
+    private const int Buffered = 3;
+
+    // Files and plain web sources only: a source string cannot make ffmpeg open pipes, devices or other protocols.
+    private const string Protocols = "file,http,https,tcp,tls,crypto";
+
+    /// <summary>Frames above this are refused, so a hostile source cannot ask for gigabytes of buffers.</summary>
+    private const int MaxSide = 4096;
+    private readonly BlockingCollection<byte[]> _frames = new(Buffered);
+    private readonly ConcurrentBag<byte[]> _free = new();
+    private Process? _process;
+    private Thread? _reader;
+    private volatile bool _ended;
+    private volatile string? _error;
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public double FrameRate { get; private set; }
+
+    /// <summary>Seconds, or 0 when the source does not say.</summary>
+    public double Length { get; private set; }
+
+    /// <summary>The stream has ended and every frame was taken.</summary>
+    public bool Ended => _ended && _frames.Count == 0;
+
+    public string? Error => _error;
+
+    /// <summary>Program names; tests point them elsewhere to see the missing-program path.</summary>
+    internal static string FfmpegProgram = "ffmpeg", FfprobeProgram = "ffprobe";
+
+    /// <summary>Probes the source; throws <see cref="VideoException"/> with the reason.</summary>
+    public static FfmpegDecoder Open(string source)
+    {
+        var d = new FfmpegDecoder();
+        d.Probe(source);
+        d.Start(source);
+        return d;
+    }
+
+    private void Probe(string source)
+    {
+        var psi = Info(FfprobeProgram, "-v", "error", "-protocol_whitelist", Protocols, "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate:format=duration",
+            "-of", "default=noprint_wrappers=1", source);
+        string output, errors;
+        try
+        {
+            using var p = Process.Start(psi) ?? throw new VideoException($"'{FfprobeProgram}' did not start.");
+            var errTask = p.StandardError.ReadToEndAsync();
+            output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(15000)) { p.Kill(true); throw new VideoException($"'{FfprobeProgram}' took longer than 15 s to read '{source}'."); }
+            errors = errTask.Result.Trim();
+        }
+        catch (Win32Exception)
+        {
+            throw new VideoException($"the '{FfmpegProgram}' programs are not installed (ffmpeg package); video cannot play.");
+        }
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var kv = line.Split('=', 2);
+            if (kv.Length != 2) continue;
+            switch (kv[0])
+            {
+                case "width": Width = int.TryParse(kv[1], out var w) ? w : 0; break;
+                case "height": Height = int.TryParse(kv[1], out var h) ? h : 0; break;
+                case "r_frame_rate": FrameRate = Rate(kv[1]); break;
+                case "duration": Length = double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var len) ? len : 0; break;
+            }
+        }
+        if (Width <= 0 || Height <= 0 || Width > MaxSide || Height > MaxSide)
+            throw new VideoException($"'{source}' has no playable video stream{(errors.Length > 0 ? ": " + errors : ".")}");
+        if (!(FrameRate > 0) || FrameRate > 240) FrameRate = 30;
+    }
+
+    private static double Rate(string s)
+    {
+        var parts = s.Split('/');
+        if (parts.Length == 2 && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var a) &&
+            double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var b) && b > 0) return a / b;
+        return double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 0;
+    }
+
+    private void Start(string source)
+    {
+        var psi = Info(FfmpegProgram, "-v", "error", "-nostdin", "-protocol_whitelist", Protocols, "-i", source, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1");
+        try { _process = Process.Start(psi) ?? throw new VideoException($"'{FfmpegProgram}' did not start."); }
+        catch (Win32Exception) { throw new VideoException($"the '{FfmpegProgram}' program is not installed (ffmpeg package); video cannot play."); }
+        var p = _process;
+        p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) _error ??= e.Data; };
+        p.BeginErrorReadLine();
+        int size = Width * Height * 4;
+        _reader = new Thread(() => Read(p.StandardOutput.BaseStream, size)) { IsBackground = true, Name = "video decode" };
+        _reader.Start();
+    }
+
+    private void Read(Stream s, int size)
+    {
+        try
+        {
+            while (true)
+            {
+                var buffer = _free.TryTake(out var b) && b.Length == size ? b : new byte[size];
+                int got = 0;
+                while (got < size)
+                {
+                    int n = s.Read(buffer, got, size - got);
+                    if (n <= 0) return;
+                    got += n;
+                }
+                _frames.Add(buffer);
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // Closed by Dispose.
+        }
+        finally
+        {
+            _ended = true;
+        }
+    }
+
+    /// <summary>The next decoded frame, or null when none is ready yet.</summary>
+    public byte[]? TakeFrame() => _frames.TryTake(out var f) ? f : null;
+
+    /// <summary>Gives a frame's buffer back for reuse.</summary>
+    public void Recycle(byte[] frame) => _free.Add(frame);
+
+    private static ProcessStartInfo Info(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (_process is { HasExited: false } p) p.Kill(true);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _frames.CompleteAdding();
+        while (_frames.TryTake(out _)) { }
+        _reader?.Join(2000);
+        _process?.Dispose();
+        _process = null;
+    }
+}
+
+/// <summary>Why a video cannot play.</summary>
+public sealed class VideoException(string message) : Exception(message);
