@@ -85,4 +85,24 @@ public sealed class DistanceCullingTests
         Assert.Equal(16, a.Layer);
         Assert.Equal(11, b.Layer);
     }
+
+    [Fact]
+    public void Hidden_objects_pause_their_own_particle_system_and_play_it_again_when_shown()
+    {
+        Start();
+        var (cam, manager) = CameraAt(new Vector3(5, 0, 0));
+        var lod = Lod(new Vector3(150, 0, 0));
+        var ps = lod.GameObject.AddComponent<Kovel.Particles.ParticleSystem>();
+        var child = new GameObject("child");
+        child.Transform.SetParent(lod.Transform, false);
+        var childPs = child.AddComponent<Kovel.Particles.ParticleSystem>();
+        ps.Play(true);
+        manager.DistanceCuller.AddLOD(lod);
+        Frame();
+        Assert.True(ps.IsPaused);
+        Assert.False(childPs.IsPaused);
+        cam.Transform.Position = new Vector3(150, 0, 0);
+        Frame();
+        Assert.True(ps.IsPlaying);
+    }
 }
