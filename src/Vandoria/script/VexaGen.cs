@@ -68,6 +68,20 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(LuaUtils));
         LuaCallHostList.Add(typeof(KovelEngineObjectExtention));
         LuaCallHostList.Add(typeof(Coroutine_Runner));
+        // The render library: quality levels, registry, managed cameras.
+        LuaCallHostList.Add(typeof(Lumora.GraphicsSetup));
+        LuaCallHostList.Add(typeof(Lumora.GraphicsDetails));
+        LuaCallHostList.Add(typeof(Lumora.ShaderQuality));
+        LuaCallHostList.Add(typeof(Lumora.PostEffectsQuality));
+        LuaCallHostList.Add(typeof(Lumora.VegetationQuality));
+        LuaCallHostList.Add(typeof(Lumora.WaterQuality));
+        LuaCallHostList.Add(typeof(Lumora.GraphicsManager));
+        LuaCallHostList.Add(typeof(Lumora.Benchmark));
+        LuaCallHostList.Add(typeof(Lumora.ShaderCache));
+        LuaCallHostList.Add(typeof(Lumora.LayerUtil));
+        LuaCallHostList.Add(typeof(Lumora.RenderManager));
+        LuaCallHostList.Add(typeof(Lumora.ShadowPass));
+        LuaCallHostList.Add(typeof(Lumora.ShadowType));
 
         // Engine and system types, by kind: device and frame facts, settings, diagnostics.
         LuaCallHostList.Add(typeof(Screen));

@@ -1,0 +1,56 @@
+@shader Hidden/Lumora/Transparent/Diffuse
+// Transparent twin of Lumora/Diffuse (and of the normal-mapped one): _Color alpha fades it.
+// Diffuse from the global main light ("_MainLightDir" towards the light, "_MainLightCol"), ambient or the
+// baked lightmap (uv channel 1), scene fog. SHADER_QUALITY_LOW drops the wrap-around term and the normal map.
+@property _Color color 1 1 1 1
+@property _MainTex texture white
+@multi_compile _ LIGHTMAP_ON
+@multi_compile SHADER_QUALITY_HIGH SHADER_QUALITY_MEDIUM SHADER_QUALITY_LOW
+@tags RenderType=Transparent Queue=Transparent
+@pass Forward
+@tags LightMode=Forward
+@blend SrcAlpha OneMinusSrcAlpha
+@zwrite off
+@vertex
+uniform vec4 _MainTex_ST;
+out vec2 v_uv;
+out vec2 v_lightmapUv;
+out vec3 v_normal;
+out float v_viewDistance;
+void main()
+{
+    vec4 world = k_ObjectToWorld * vec4(in_Position, 1.0);
+    v_normal = normalize(transpose(mat3(k_WorldToObject)) * in_Normal);
+    v_uv = in_Uv0.xy * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_lightmapUv = in_Uv1.xy * k_LightmapST.xy + k_LightmapST.zw;
+    v_viewDistance = length((k_MatrixV * world).xyz);
+    gl_Position = k_MatrixMVP * vec4(in_Position, 1.0);
+}
+@fragment
+uniform vec4 _Color;
+uniform sampler2D _MainTex;
+uniform vec4 _MainLightDir;
+uniform vec4 _MainLightCol;
+in vec2 v_uv;
+in vec2 v_lightmapUv;
+in vec3 v_normal;
+in float v_viewDistance;
+out vec4 o_color;
+void main()
+{
+    vec4 albedo = texture(_MainTex, v_uv) * _Color;
+    vec3 n = normalize(v_normal);
+    vec3 l = length(_MainLightDir.xyz) > 0.0 ? normalize(_MainLightDir.xyz) : vec3(0.0, 1.0, 0.0);
+#if defined(SHADER_QUALITY_LOW)
+    float diffuse = max(dot(n, l), 0.0);
+#else
+    float diffuse = max(dot(n, l) * 0.9 + 0.1, 0.0);
+#endif
+#ifdef LIGHTMAP_ON
+    vec3 light = texture(k_Lightmap, v_lightmapUv).rgb * 2.0;
+#else
+    vec3 light = k_Ambient.rgb + _MainLightCol.rgb * diffuse;
+#endif
+    vec3 color = albedo.rgb * light;
+    o_color = vec4(k_ApplyFog(color, v_viewDistance), albedo.a);
+}

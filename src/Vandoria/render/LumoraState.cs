@@ -1,0 +1,20 @@
+using Kovel.Rendering;
+
+namespace Lumora;
+
+/// <summary>Puts the render library's process-wide state back to its start (tests, and a full client restart).</summary>
+internal static class LumoraState
+{
+    public static void Reset()
+    {
+        ShaderCache.Reset();
+        GraphicsSetup.Reset();
+        GraphicsDetails.Reset();
+        ShaderQuality.Reset();
+        PostEffectsQuality.Reset();
+        VegetationQuality.Reset();
+        WaterQuality.Reset();
+        foreach (var k in new[] { ShaderQuality.KeywordLow, ShaderQuality.KeywordMedium, ShaderQuality.KeywordHigh, RenderManager.OptimizeKeyword })
+            Shader.DisableKeyword(k);
+    }
+}
