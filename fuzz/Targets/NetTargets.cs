@@ -1,0 +1,6 @@
+namespace Vandoria.Fuzz;
+
+internal static class NetTargets
+{
+    public static IEnumerable<FuzzTarget> All() => [];
+}
