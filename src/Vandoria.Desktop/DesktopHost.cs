@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kovel;
 using Kovel.Audio;
 using Kovel.Rendering;
@@ -26,15 +27,13 @@ public sealed class DesktopHost
         MainThread.Claim();
         Log.EchoToConsole = true;
         if (_options.LogFile != null) Log.OpenFile(_options.LogFile);
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnStopSignal(c, 15));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnStopSignal(c, 2));
+        int code = 1;
         try
         {
-            if (!ConfigurePaths()) return 1;
-            if (WantsEmbeddedDefault) StartEmbeddedDefault();
-            if (!ApplySettings()) return 1;
-            NoteUnavailableOptions();
-            if (_options.RunLua != null) return RunLua(_options.RunLua);
-            if (_options.UpdateOnly) return HotFixRunner.RunToCompletion(null, null, null);
-            return _options.Headless ? RunHeadless() : RunWindowed();
+            code = RunClient();
+            if (_stopSignal != 0) code = 128 + _stopSignal;
         }
         finally
         {
@@ -42,11 +41,69 @@ public sealed class DesktopHost
             // Tear the objects down first (the script host closes its connection) so the services go last.
             Engine.Reset();
             _embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (_options.DataDirIsTemporary) RemoveFolder(_options.DataDir!);
+            // A client that cannot go on ends non-zero, and its last line says why.
+            if (ClientExit.Reason != null)
+            {
+                code = Math.Max(code, ClientExit.Code);
+                // Without a stack trace, so that this stays the log's last line.
+                Log.Write($"DesktopHost: exit code {code}: {ClientExit.Reason}", LogType.Error, "");
+            }
             Log.CloseFile();
         }
+        return code;
+    }
+
+    private int RunClient()
+    {
+        if (!ConfigurePaths()) return 1;
+        if (WantsEmbeddedDefault) StartEmbeddedDefault();
+        if (!ApplySettings()) return 1;
+        NoteUnavailableOptions();
+        if (_options.RunLua != null) return RunLua(_options.RunLua);
+        if (_options.UpdateOnly) return HotFixRunner.RunToCompletion(null, null, null);
+        return _options.Headless ? RunHeadless() : RunWindowed();
+    }
+
+    private static void RemoveFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private EmbeddedDefault? _embedded;
+    private volatile int _stopSignal; // the number of the SIGTERM or SIGINT that asked the client to quit
+    private volatile bool _inFrameLoop;
+
+    /// <summary>
+    /// SIGTERM and Ctrl+C end the frame loop the way closing the window does, so preferences are saved, the
+    /// connection is closed and the embedded services stop. The embedded web host claims these signals for
+    /// itself, so without this they would stop only it. Outside the frame loop with nothing embedded the
+    /// default stays (the process ends at once); a second signal ends it at once too.
+    /// </summary>
+    private void OnStopSignal(PosixSignalContext context, int number)
+    {
+        if (_stopSignal != 0) Environment.Exit(128 + number);
+        if (!_inFrameLoop && _embedded == null) return;
+        _stopSignal = number;
+        context.Cancel = true;
+        // A frame that never returns (a runaway script) must not keep the process alive.
+        _ = Task.Delay(TimeSpan.FromSeconds(5)).ContinueWith(_ =>
+        {
+            Console.Error.WriteLine($"DesktopHost: still running 5 s after signal {number}; ending now.");
+            Environment.Exit(128 + number);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>True (once the quit callbacks ran) when a signal asked the client to quit.</summary>
+    private bool StopSignalled()
+    {
+        if (_stopSignal == 0) return false;
+        Log.Info($"DesktopHost: {(_stopSignal == 15 ? "SIGTERM" : "SIGINT")} received; quitting");
+        Application.Quit();
+        return true;
+    }
 
     /// <summary>Nothing points elsewhere: serve the sample content from an in-process dev server.</summary>
     private bool WantsEmbeddedDefault =>
@@ -74,18 +131,38 @@ public sealed class DesktopHost
         if (_options.Package != null && Path.GetFileName(_options.Package) == "StreamingAssets") dataDir = Path.GetDirectoryName(_options.Package)!;
         Application.DataPath = dataDir;
         Application.StreamingAssetsPath = _options.Package ?? Path.Combine(dataDir, "StreamingAssets");
+        if (_options.Package != null && !Directory.Exists(_options.Package))
+        {
+            ClientExit.CannotGoOn($"the package folder '{_options.Package}' does not exist");
+            return false;
+        }
+        string folder = _options.DataDir ?? Application.PersistentDataPath;
         try
         {
             if (_options.DataDir != null) Application.PersistentDataPath = _options.DataDir;
             else Directory.CreateDirectory(Application.PersistentDataPath);
+            ProbeWritable(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"DesktopHost.ConfigurePaths: the data folder '{_options.DataDir ?? Application.PersistentDataPath}' cannot be used: {e.Message}");
+            // Downloads and preferences live there: without it the update could only fail later.
+            ClientExit.DataFolderFailed(folder, e);
             return false;
         }
         Log.Info($"DesktopHost: data folder {Application.PersistentDataPath}, package {Application.StreamingAssetsPath}");
         return true;
+    }
+
+    /// <summary>Writes and removes a small file: a read-only or full folder fails here rather than mid-update.</summary>
+    private static void ProbeWritable(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}");
+        using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.WriteThrough))
+        {
+            stream.Write(new byte[512]);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Delete(probe);
     }
 
     /// <summary>Build settings (the package's settings.json, or --settings), then the --set overrides.</summary>
@@ -133,12 +210,14 @@ public sealed class DesktopHost
     private int TargetFrameRate => Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
 
     /// <summary>--run-lua: a VM set up like the game's, then exit with the chunk's outcome.</summary>
-    private static int RunLua(string file) =>
-        new LuaScriptRunner(Console.Out, Console.Error)
+    private static int RunLua(string file) => LuaRunner(Console.Out, Console.Error).Run(file);
+
+    /// <summary>The runner of --run-lua: the game's binding configuration (blacklist, fast access) and native modules.</summary>
+    public static LuaScriptRunner LuaRunner(TextWriter output, TextWriter error) =>
+        new LuaScriptRunner(output, error) { Config = VexaGen.Config }
             .AddNativeModule("rapidjson", JsonModule.Register)
             .AddNativeModule("lpeg", LpegModule.Register)
-            .AddNativeModule("protobuf.c", ProtobufModule.Register)
-            .Run(file);
+            .AddNativeModule("protobuf.c", ProtobufModule.Register);
 
     /// <summary>What the first frame shows: a sample scene (--scene) or the launch.</summary>
     private bool OpenFirstScene()
@@ -159,8 +238,10 @@ public sealed class DesktopHost
         if (!OpenFirstScene()) return 1;
         var clock = Stopwatch.StartNew();
         double last = 0;
+        _inFrameLoop = true;
         for (int frame = 0; !Engine.QuitRequested; frame++)
         {
+            if (StopSignalled()) break;
             if (_options.Frames > 0 && frame >= _options.Frames) { Application.Quit(); break; }
             double now = clock.Elapsed.TotalSeconds;
             Engine.Step((float)(now - last));
@@ -168,7 +249,7 @@ public sealed class DesktopHost
             WaitForNextFrame(clock, now);
         }
         Log.Info($"DesktopHost: quit after {Time.FrameCount} frames");
-        return 0;
+        return ClientExit.Code;
     }
 
     private int RunWindowed()
@@ -194,12 +275,20 @@ public sealed class DesktopHost
         try
         {
             if (!OpenFirstScene()) return 1;
+            X11ErrorTrap.Install();
             bool paused = false;
             var clock = Stopwatch.StartNew();
             double last = 0;
+            _inFrameLoop = true;
             for (int frame = 0; !Engine.QuitRequested; frame++)
             {
-                if (window.ShouldClose) { Application.Quit(); break; }
+                if (StopSignalled()) break;
+                if (window.ShouldClose || X11ErrorTrap.WindowLost)
+                {
+                    if (X11ErrorTrap.WindowLost) Log.Info("DesktopHost: the window was destroyed; quitting");
+                    Application.Quit();
+                    break;
+                }
                 bool nowPaused = !window.IsFocused || window.IsMinimized;
                 if (nowPaused != paused)
                 {
@@ -228,7 +317,7 @@ public sealed class DesktopHost
             window.Close();
         }
         Log.Info($"DesktopHost: quit after {Time.FrameCount} frames");
-        return 0;
+        return ClientExit.Code;
     }
 
     private void WaitForNextFrame(Stopwatch clock, double frameStart)

@@ -120,6 +120,47 @@ public sealed class EmbeddedDefault : IAsyncDisposable
         // A first run shows the agreement; the desktop has no platform SDK.
         AssetDataPath.isUserAgreement = true;
         AssetDataPath.IsSDK = false;
+        WriteJoinFile();
+    }
+
+    /// <summary>The join file: where a second client finds this one's package, settings and servers (--join).</summary>
+    public string JoinFile => Path.Combine(_workFolder, "join.json");
+
+    /// <summary>
+    /// The package's settings pointed at this process's services, with the package folder and the switches
+    /// of the desktop. It holds the package's settings (the bundle key among them), so only the user may read it.
+    /// </summary>
+    private void WriteJoinFile()
+    {
+        var settingsFile = Path.Combine(Application.DataPath, BuildSettings.FileName);
+        try
+        {
+            var settings = File.Exists(settingsFile)
+                ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settingsFile))?.AsObject() ?? new()
+                : new System.Text.Json.Nodes.JsonObject();
+            string root = BaseAddress.ToString().TrimEnd('/');
+            foreach (var key in new[] { "endpoint1", "endpoint2", "endpoint3", "endpoint4" }) settings[key] = root;
+            settings["gameServerIp"] = "127.0.0.1";
+            settings["gameServerPort"] = GamePort;
+            if (BuildSettings.TrustedRoots.Count > 0) settings["trustedRoots"] = new System.Text.Json.Nodes.JsonArray([.. BuildSettings.TrustedRoots.Select(r => (System.Text.Json.Nodes.JsonNode?)r)]);
+            var statics = settings["statics"] as System.Text.Json.Nodes.JsonObject ?? new System.Text.Json.Nodes.JsonObject();
+            statics["AssetDataPath.isUserAgreement"] = "true";
+            statics["AssetDataPath.IsSDK"] = "false";
+            settings["statics"] = statics;
+            settings[HostOptions.JoinPackageKey] = Package.StreamingFolder;
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!System.OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(JoinFile, options))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(settings.ToJsonString());
+            }
+            Log.Info($"EmbeddedDefault: a second client joins with: bash scripts/run.sh --join {JoinFile}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Log.Warning("EmbeddedDefault.WriteJoinFile: no join file for a second client: " + e.Message);
+        }
     }
 
     /// <summary>A copy of the content one version newer, with the files of its "Update" folder laid over it.</summary>

@@ -22,11 +22,13 @@ internal static class FrameworkState
         DownLoader.Background = HotFixManagerDownload.Instance;
         FileRequests.ResetState();
         HotFixManager.ResetState();
+        ClientExit.ResetState();
         HotFixWindow.ResetState();
         HotFixStore.BeforeWrite = null;
         LanguageConfig.Dictionary = null;
         ProjectSetting.Debugging = false;
         JavaClasses.Reset();
+        SDKForAndroid.ResetState();
         FileDialog.Reset();
         Application.Platform = RuntimePlatform.LinuxPlayer;
         SystemInfo.OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription;

@@ -83,10 +83,21 @@ public static class Log
         else Pending.Enqueue((message, stackTrace, type));
     }
 
+    /// <summary>
+    /// True while receivers are handed a message that another thread wrote (at the frame boundary), so a
+    /// receiver can tell main-thread messages from those of worker threads.
+    /// </summary>
+    public static bool DeliveringFromOtherThread { get; private set; }
+
     /// <summary>Delivers messages that other threads wrote. Called by the engine at each frame boundary.</summary>
     internal static void DeliverPending()
     {
-        while (Pending.TryDequeue(out var m)) Deliver(m.Text, m.Stack, m.Type);
+        while (Pending.TryDequeue(out var m))
+        {
+            DeliveringFromOtherThread = true;
+            try { Deliver(m.Text, m.Stack, m.Type); }
+            finally { DeliveringFromOtherThread = false; }
+        }
     }
 
     private static void Deliver(string message, string stack, LogType type)

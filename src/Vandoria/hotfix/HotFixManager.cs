@@ -102,6 +102,7 @@ public class HotFixManager : Behaviour
         if (AssetDataPath.ClientVersion < ServerConfig.ClientVersion)
         {
             if (!AssetDataPath.HotFixPlayAndDown) HotFixStore.DeleteStoredFiles(Folder);
+            ClientExit.CannotGoOn($"the server needs client package version {ServerConfig.ClientVersion}; this one is {AssetDataPath.ClientVersion}");
             HotFixWindow.ShowTipsOneKey(L.Language(5), _ =>
             {
                 Application.OpenUrl(ServerConfig.Client ?? "");
@@ -185,6 +186,7 @@ public class HotFixManager : Behaviour
         {
             if (!TryRead(evt, bytes, "server", out var server))
             {
+                ClientExit.CannotGoOn("the server's version manifest could not be fetched or read");
                 HotFixWindow.ShowTipsOneKey(L.Language(6), _ => Quit(), false);
                 return;
             }
@@ -230,14 +232,27 @@ public class HotFixManager : Behaviour
         if (foreground.Count > 0)
         {
             L.Log("Start HitFix!");
+            var summary = UpdateSummary(resVersion, server.ResVersion, foreground);
             _ = new HotFixWork(_versionFileName, text, foreground, () =>
             {
                 L.Log("End HitFix!");
+                Log.Info(summary());
                 if (StartBackground(text, background)) OnLaunch();
             });
             return;
         }
         if (StartBackground(text, background)) OnLaunch();
+    }
+
+    /// <summary>The one line a finished foreground update leaves in the log, however quick it was.</summary>
+    private static Func<string> UpdateSummary(int from, int to, List<HotFixFile> files)
+    {
+        int count = files.Count;
+        long bytes = 0;
+        foreach (var f in files) bytes += (long)f.Size;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        return () => string.Create(CultureInfo.InvariantCulture,
+            $"HotFixManager: resources updated from version {from} to {to}: {count} files, {bytes} bytes in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:0.00} s");
     }
 
     /// <summary>Saves the server manifest when nothing is left, else creates the background download.</summary>
@@ -290,7 +305,11 @@ public class HotFixManager : Behaviour
         }
     }
 
-    private static void ShowDamaged() => HotFixWindow.ShowTipsOneKey(L.Language(7), _ => Quit(), false);
+    private static void ShowDamaged()
+    {
+        ClientExit.CannotGoOn("the resource files in the package or the data folder are damaged");
+        HotFixWindow.ShowTipsOneKey(L.Language(7), _ => Quit(), false);
+    }
 
     /// <summary>Runs a file-system step; a failure (full disk, no permission) ends in the disk prompt.</summary>
     private static bool Guard(Action step)
@@ -303,6 +322,7 @@ public class HotFixManager : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             L.LogError("HotFixManager: a file step failed: " + e.Message);
+            ClientExit.DataFolderFailed(Application.PersistentDataPath, e);
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => Quit(), false);
             return false;
         }

@@ -137,7 +137,12 @@ public class HotFixWork
             HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
             {
                 if (yes) Load();
-                else SDKManager.GetInstance().MsdkApi.QuitNow();
+                else
+                {
+                    // Quitting instead of retrying leaves the update unfinished: the client cannot go on.
+                    ClientExit.CannotGoOn("the update could not fetch " + file.Name + " and was not retried");
+                    SDKManager.GetInstance().MsdkApi.QuitNow();
+                }
             }, false);
             return;
         }
@@ -152,6 +157,7 @@ public class HotFixWork
         {
             _stopped = true;
             L.LogError("HotFixWork.SaveHotFixFile: " + file.Name + " could not be stored: " + e.Message);
+            ClientExit.DataFolderFailed(Application.PersistentDataPath, e);
             _deviceManifest.TryFlush("HotFixWork.SaveHotFixFile");
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
             return;
@@ -187,6 +193,7 @@ public class HotFixWork
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             L.LogError("HotFixWork.OnCompletes: the device manifest could not be written: " + e.Message);
+            ClientExit.DataFolderFailed(Application.PersistentDataPath, e);
             HotFixWindow.ShowTipsOneKey(L.Language(8), _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
             return;
         }

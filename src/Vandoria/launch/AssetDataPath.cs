@@ -103,6 +103,8 @@ public class AssetDataPath
     private static void HandleLog(string logString, string stackTrace, LogType type)
     {
         if (type is LogType.Warning or LogType.Log) return;
+        // Only main-thread messages go to the bridge; worker threads' errors stay in the log.
+        if (Log.DeliveringFromOtherThread) return;
         var text = logString + "\n" + stackTrace;
         if (!LogHashSave.Add(text)) return;
         PendingReports.Enqueue(text);

@@ -115,15 +115,21 @@ public sealed class LaunchMono : Behaviour
         using (var appConfig = WebRequest.Get(packaged + "AppConfig"))
         {
             yield return appConfig.Send();
+            string? failure = null;
             try
             {
-                if (appConfig.Error != null) throw new IOException(appConfig.Error);
-                ServerConfig.ReadAppConfig(appConfig.DownloadHandler?.Text ?? "");
+                if (appConfig.Error != null) failure = appConfig.Error;
+                else ServerConfig.ReadAppConfig(appConfig.DownloadHandler?.Text ?? "");
             }
-            catch (Exception e)
+            catch (Exception e) when (e is System.Xml.XmlException or FormatException or OverflowException)
             {
-                // The configuration request still goes out, with the ids as far as they were read.
-                Log.Error("LaunchMono.Start_SdkInit: the packaged AppConfig could not be read: " + e.Message);
+                failure = e.Message;
+            }
+            if (failure != null)
+            {
+                // Without its ids the configuration request would only fail later as a network error: stop here.
+                StopWithoutAppConfig(packaged + "AppConfig", failure);
+                yield break;
             }
         }
         string fromPlatform = SDKManager.GetInstance().MsdkApi.GetDic("AppConfig");
@@ -137,6 +143,14 @@ public sealed class LaunchMono : Behaviour
         System.Net.ServicePointManager.ServerCertificateValidationCallback = CheckValidationResult;
 #pragma warning restore SYSLIB0014
         ConfigUrl();
+    }
+
+    private static void StopWithoutAppConfig(string address, string failure)
+    {
+        string reason = $"the package folder '{AssetDataPath.SandPath}' has no readable launch file AppConfig ({address}: {failure})";
+        L.LogError("LaunchMono.Start_SdkInit: the packaged AppConfig could not be read: " + failure);
+        ClientExit.CannotGoOn(reason);
+        HotFixWindow.ShowTipsOneKey(L.Language(7) + "\n" + reason, _ => SDKManager.GetInstance().MsdkApi.QuitNow(), false);
     }
 
     private static WebRequest TextureRequest(string url) => new(url) { DownloadHandler = new DownloadHandlerTexture() };

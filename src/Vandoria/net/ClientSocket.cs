@@ -13,6 +13,20 @@ public sealed class ClientSocket
     // A length prefix above this cannot be a game message; reading it would only exhaust memory.
     internal const int MaxFrameLength = 64 * 1024 * 1024;
 
+    // What one queued message costs the receive budget beyond its payload (record, array header, list slot),
+    // so that a flood of empty messages is bounded too.
+    internal const int RecordOverhead = 64;
+
+    /// <summary>
+    /// Bytes that received messages may hold while they wait for the next <see cref="Run"/> (payload plus
+    /// <see cref="RecordOverhead"/> each). A server that sends more than the client takes loses the
+    /// connection as on a read error, instead of filling memory. A setting ("statics" or --set).
+    /// </summary>
+    public static long ReceiveBudgetBytes = 64L * 1024 * 1024;
+
+    /// <summary>Milliseconds without data after which a read fails and the connection counts as lost.</summary>
+    public static int ReceiveTimeoutMs = 30000;
+
     private static ClientSocket? _instance;
     private static readonly object RecLocker = new();
     private static readonly object SendLocker = new();
@@ -20,18 +34,21 @@ public sealed class ClientSocket
 
     private SocketDispatchEvent? _luaDispatchEvent;
     private EventWithInt? _luaSocketEvent;
-    private readonly List<ReceiveProtoMsg> _recMsgList; // guarded by RecLocker
+    private List<ReceiveProtoMsg> _recMsgList; // guarded by RecLocker
+    private volatile int _recPending; // _recMsgList.Count, written under RecLocker; lets Run skip the lock
+    private long _recQueuedBytes; // budget cost of received messages not yet delivered (Interlocked)
     private List<SendProtoMsg> _sendMsgList; // guarded by SendLocker
     private readonly List<SendProtoMsg> _sendPriorityMsgList; // guarded by SendLocker
     private List<long> _reconnectionReviseProto;
     private int _sendMsgIndex; // guarded by SendLocker
     private readonly List<int> _eventList; // guarded by EventLocker
+    private volatile int _eventPending; // _eventList.Count, written under EventLocker
     private volatile Socket? _socket; // written by the main thread and the connect completion
     private volatile bool _isConnect;
     private bool _isSuspendSend; // guarded by SendLocker
     private readonly List<int> _lsEventList;
     private int _lsEventFrame;
-    private readonly List<ReceiveProtoMsg> _lsRecMsgList;
+    private List<ReceiveProtoMsg> _lsRecMsgList;
     private readonly AsyncCallback _connectCallback;
     private readonly AsyncCallback _sendCallback;
 
@@ -89,10 +106,13 @@ public sealed class ClientSocket
                 L.LogError(e.Message);
             }
         }
+        // A connection that is replaced while it still counts as connected takes its priority messages and
+        // pending events with it: they were meant for that connection, not for the next one's handshake.
+        if (_isConnect) ForgetConnectionState();
         var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp);
         _socket = socket;
         socket.SendTimeout = 10000;
-        socket.ReceiveTimeout = 30000;
+        socket.ReceiveTimeout = ReceiveTimeoutMs;
         socket.NoDelay = true;
         try
         {
@@ -139,36 +159,56 @@ public sealed class ClientSocket
 
     private void ReceiveSorket(Socket socket)
     {
-        var head = new byte[4];
+        var head = new byte[10];
         try
         {
             while (socket.Connected)
             {
-                if (!ReadExactly(socket, head)) return;
+                if (!ReadExactly(socket, head.AsSpan(0, 4))) return;
                 int n = ReadBytes(head);
                 if (n < 10 || n > MaxFrameLength) throw new IOException($"a frame length of {n} cannot hold a message");
-                var body = new byte[n];
-                if (!ReadExactly(socket, body)) return;
-                var msg = new ReceiveProtoMsg(body);
-                lock (RecLocker) _recMsgList.Add(msg);
+                // Checked before the payload is allocated: a hostile length costs nothing beyond the budget.
+                long cost = n - 10 + RecordOverhead;
+                long queued = Interlocked.Read(ref _recQueuedBytes);
+                if (queued + cost > ReceiveBudgetBytes) throw new ReceiveBudgetException(queued, cost);
+                if (!ReadExactly(socket, head)) return;
+                long dlSn = ReceiveProtoMsg.ReadBytesLong(head, 0, 8);
+                int protoId = ReceiveProtoMsg.ReadBytesInt(head, 8, 2);
+                // The payload is read straight into the array the scripts receive: one copy, no frame body.
+                var payload = n == 10 ? [] : new byte[n - 10];
+                if (payload.Length > 0 && !ReadExactly(socket, payload)) return;
+                var msg = new ReceiveProtoMsg(dlSn, protoId, payload);
+                Interlocked.Add(ref _recQueuedBytes, cost);
+                lock (RecLocker)
+                {
+                    _recMsgList.Add(msg);
+                    _recPending = _recMsgList.Count;
+                }
             }
         }
         catch (Exception e)
         {
+            // A close we asked for (Closed, OnDestroy, a newer Connect) ends the read; that is no error.
+            if (!_isConnect || socket != _socket) return;
             L.LogError("ClientSocket.ReceiveSorket: " + e.Message);
-            if (_isConnect && socket == _socket) QueueEvent(2);
+            // Past the budget the server keeps sending what nobody takes: hang up rather than let it queue in the kernel.
+            if (e is ReceiveBudgetException) CloseSocket(socket);
+            QueueEvent(2);
         }
     }
 
+    private sealed class ReceiveBudgetException(long queued, long cost)
+        : IOException($"received messages waiting for delivery would take {queued + cost} bytes, more than the budget of {ReceiveBudgetBytes}; the connection is closed");
+
     /// <summary>Fills the buffer; false when the socket stopped reporting itself connected part-way.</summary>
-    private static bool ReadExactly(Socket socket, byte[] buffer)
+    private static bool ReadExactly(Socket socket, Span<byte> buffer)
     {
-        int got = socket.Receive(buffer, 0, buffer.Length, SocketFlags.None);
+        int got = socket.Receive(buffer, SocketFlags.None);
         if (got == 0) throw new IOException("the server closed the connection");
         while (got < buffer.Length)
         {
             if (!socket.Connected) return false;
-            int more = socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
+            int more = socket.Receive(buffer[got..], SocketFlags.None);
             if (more == 0) throw new IOException("the server closed the connection");
             got += more;
         }
@@ -183,6 +223,7 @@ public sealed class ClientSocket
         lock (EventLocker)
         {
             if (!_eventList.Contains(code)) _eventList.Add(code);
+            _eventPending = _eventList.Count;
         }
     }
 
@@ -208,6 +249,22 @@ public sealed class ClientSocket
     {
         _isConnect = false;
         CloseSocket(_socket);
+        ForgetConnectionState();
+    }
+
+    /// <summary>
+    /// The priority list and the undelivered events belong to the connection that is going: a login queued
+    /// for it must not go out on the next connection ahead of that one's own login. The send list stays
+    /// (it is replayed).
+    /// </summary>
+    private void ForgetConnectionState()
+    {
+        lock (SendLocker) _sendPriorityMsgList.Clear();
+        lock (EventLocker)
+        {
+            _eventList.Clear();
+            _eventPending = 0;
+        }
     }
 
     public void OnDestroy()
@@ -217,7 +274,17 @@ public sealed class ClientSocket
         _luaDispatchEvent = null;
         _luaSocketEvent = null;
         // The receive thread may still be appending: take each queue's own lock, one at a time.
-        lock (RecLocker) _recMsgList.Clear();
+        lock (RecLocker)
+        {
+            _recMsgList.Clear();
+            _recPending = 0;
+            Interlocked.Exchange(ref _recQueuedBytes, 0);
+        }
+        lock (EventLocker)
+        {
+            _eventList.Clear();
+            _eventPending = 0;
+        }
         lock (SendLocker)
         {
             _sendMsgList.Clear();
@@ -322,12 +389,14 @@ public sealed class ClientSocket
         _lsEventFrame++;
         if (_lsEventFrame < 3) return;
         _lsEventFrame = 0;
+        if (_eventPending == 0) return;
         int moved;
         lock (EventLocker)
         {
             moved = Math.Min(10, _eventList.Count);
             for (int i = 0; i < moved; i++) _lsEventList.Add(_eventList[i]);
             _eventList.RemoveRange(0, moved);
+            _eventPending = _eventList.Count;
         }
         if (moved == 0) return;
         // An exception from the callback leaves the batch for the next round and reaches the caller.
@@ -337,55 +406,81 @@ public sealed class ClientSocket
 
     private void DeliverMessages()
     {
-        _lsRecMsgList.Clear();
+        if (_recPending == 0) return;
+        // The whole queue changes hands by swapping lists. The budget keeps it far below the per-frame cap of
+        // 9999999 messages (at least RecordOverhead bytes each), so taking everything is taking up to the cap.
         lock (RecLocker)
         {
-            int n = Math.Min(_recMsgList.Count, 9999999);
-            for (int i = 0; i < n; i++) _lsRecMsgList.Add(_recMsgList[i]);
-            _recMsgList.RemoveRange(0, n);
+            (_lsRecMsgList, _recMsgList) = (_recMsgList, _lsRecMsgList);
+            _recPending = 0;
         }
-        foreach (var m in _lsRecMsgList)
+        long cost = 0;
+        try
         {
-            try { _luaDispatchEvent?.Invoke(m.DlSn, m.ProtoId, m.Bytes); }
-            catch (Exception e) { L.LogError(e.ToString()); }
+            foreach (var m in _lsRecMsgList)
+            {
+                cost += m.Bytes.Length + RecordOverhead;
+                try { _luaDispatchEvent?.Invoke(m.DlSn, m.ProtoId, m.Bytes); }
+                catch (Exception e) { L.LogError(e.ToString()); }
+            }
         }
-        _lsRecMsgList.Clear();
+        finally
+        {
+            // Counted out only once delivered, so the budget also covers the batch being delivered.
+            Interlocked.Add(ref _recQueuedBytes, -cost);
+            _lsRecMsgList.Clear();
+        }
     }
 
     private void SendQueued()
     {
+        // Most frames have nothing to send. The lists change under SendLocker on the main thread (the
+        // scripts'), which is this one, so the unlocked look sees every change made before this frame.
+        if (_sendPriorityMsgList.Count == 0 && (_isSuspendSend || _sendMsgIndex >= _sendMsgList.Count)) return;
         lock (SendLocker)
         {
             var socket = _socket;
+            var batch = _sendBatch;
+            batch.Clear();
             if (_sendPriorityMsgList.Count > 0 && socket != null)
             {
-                foreach (var m in _sendPriorityMsgList)
-                {
-                    if (!socket.Connected) break;
-                    BeginSend(socket, m);
-                }
+                if (socket.Connected) batch.AddRange(_sendPriorityMsgList);
                 _sendPriorityMsgList.Clear();
             }
-            if (_isSuspendSend) return;
-            int count = Math.Min(_sendMsgList.Count, 50);
-            for (int i = 0; i < count; i++)
+            if (!_isSuspendSend)
             {
-                if (socket == null || !socket.Connected || _sendMsgIndex >= _sendMsgList.Count) break;
-                var m = _sendMsgList[_sendMsgIndex];
-                BeginSend(socket, m);
-                if (m.UlSn != 0) _sendMsgIndex++;
-                else _sendMsgList.RemoveAt(_sendMsgIndex);
+                int count = Math.Min(_sendMsgList.Count, 50);
+                for (int i = 0; i < count; i++)
+                {
+                    if (socket == null || !socket.Connected || _sendMsgIndex >= _sendMsgList.Count) break;
+                    var m = _sendMsgList[_sendMsgIndex];
+                    batch.Add(m);
+                    if (m.UlSn != 0) _sendMsgIndex++;
+                    else _sendMsgList.RemoveAt(_sendMsgIndex);
+                }
             }
+            // The frame's messages go out as one send, in order: priority messages first, then the send list.
+            if (batch.Count > 0) BeginSend(socket!, batch);
+            batch.Clear();
         }
     }
 
-    private void BeginSend(Socket socket, SendProtoMsg m)
+    private readonly List<SendProtoMsg> _sendBatch = new(); // guarded by SendLocker
+
+    private void BeginSend(Socket socket, List<SendProtoMsg> batch)
     {
         try
         {
-            var frame = new byte[m.FrameLength];
-            m.WriteFrame(frame);
-            socket.BeginSend(frame, 0, frame.Length, SocketFlags.None, _sendCallback, socket);
+            int total = 0;
+            foreach (var m in batch) total += m.FrameLength;
+            var frames = new byte[total];
+            int at = 0;
+            foreach (var m in batch)
+            {
+                m.WriteFrame(frames.AsSpan(at));
+                at += m.FrameLength;
+            }
+            socket.BeginSend(frames, 0, frames.Length, SocketFlags.None, _sendCallback, socket);
         }
         catch (Exception e)
         {
@@ -413,4 +508,16 @@ public sealed class ClientSocket
     }
 
     internal bool IsConnected => _isConnect;
+
+    internal int[] PendingEvents
+    {
+        get { lock (EventLocker) return _eventList.ToArray(); }
+    }
+
+    internal int PriorityCount
+    {
+        get { lock (SendLocker) return _sendPriorityMsgList.Count; }
+    }
+
+    internal long QueuedReceiveBytes => Interlocked.Read(ref _recQueuedBytes);
 }

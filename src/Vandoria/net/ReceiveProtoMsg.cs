@@ -14,6 +14,14 @@ public sealed class ReceiveProtoMsg
         _bytes = bytes.AsSpan(10).ToArray();
     }
 
+    /// <summary>A record over a payload the caller already holds (the receive loop reads it straight into its own array).</summary>
+    internal ReceiveProtoMsg(long dlSn, int protoId, byte[] payload)
+    {
+        _dlSn = dlSn;
+        _protoId = protoId;
+        _bytes = payload;
+    }
+
     public byte[] Bytes => _bytes;
 
     public long DlSn => _dlSn;

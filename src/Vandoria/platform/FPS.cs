@@ -114,7 +114,7 @@ public sealed class FPS : Behaviour
     public static void Log(string s)
     {
         if (!IsScreenLog) return;
-        if (GameObject.Find("FPS") == null) new GameObject("FPS").AddComponent<FPS>();
+        if (!HasFpsObject()) new GameObject("FPS").AddComponent<FPS>();
         float t = (float)(Math.Truncate(Time.RealTimeSinceStartup * 10) / 10);
         // Through decimal so that the times read as the tenths they are, not as binary fractions.
         var line = s + "," + Decimal(t) + "差" + Decimal((decimal)t - (decimal)_fT);
@@ -122,6 +122,14 @@ public sealed class FPS : Behaviour
         _sLogs.Add(line);
         if (_sLogs.Count > MaxScreenLogLines) _sLogs.RemoveAt(0);
         _sLogText = null;
+    }
+
+    // An inactive "FPS" object (the scripts hid it) is still the one: a plain find would skip it and make a second.
+    private static bool HasFpsObject()
+    {
+        foreach (var fps in GameObject.FindAll<FPS>(includeInactive: true))
+            if (fps.GameObject.Name == "FPS") return true;
+        return false;
     }
 
     private static string Decimal(float value) => Decimal((decimal)value);

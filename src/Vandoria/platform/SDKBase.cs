@@ -52,8 +52,9 @@ public class SDKBase
     // ---- overridable operations ----
 
     /// <summary>Sends one message to the platform; the neutral form only logs it and answers logouts at once.</summary>
-    public virtual void AfSdk_Event(string sNam)
+    public virtual void AfSdk_Event(string? sNam)
     {
+        sNam ??= "";
         SetSdkLog(sNam);
         if (sNam == "Logout" || sNam == "SwitchAccount") SDKManager.GetInstance().JavaEvent("LogoutCallBack");
     }
@@ -139,21 +140,25 @@ public class SDKBase
 
     // ---- local handling and the dictionary ----
 
-    public void SetSdkLog(string sNam)
+    public void SetSdkLog(string? sNam)
     {
+        sNam ??= "";
         if (GetDic("sdk_log") == "1") Log.Info("Kovel.SDKBase.AfSdk_Event:" + sNam);
         if (sNam.StartsWith("SetDic,", StringComparison.Ordinal)) SetDic(sNam[7..]);
     }
 
-    public string GetDic(string sNam)
+    /// <summary>The value stored under the name; "" when there is none (a nil name from the scripts included).</summary>
+    public string GetDic(string? sNam)
     {
+        if (sNam == null) return "";
         if (!IsSdkLogin() && sNam == "UserID") return Preferences.GetString("UserID", "");
         return _dic.TryGetValue(sNam, out var v) ? v : "";
     }
 
     /// <summary>Stores "name,value": the text before the first comma is the name, all after it the value.</summary>
-    public void SetDic(string sNam)
+    public void SetDic(string? sNam)
     {
+        if (sNam == null) return;
         int i = sNam.IndexOf(',');
         if (i == 0) return;
         string name, value;

@@ -10,8 +10,17 @@ public class SDKForAndroid : SDKBase
     private IJavaObject? _androidJO;
     private IJavaClass? _notificationJC;
 
+    // The desktop has no Java side at all: that is said once, as information, not as an error per bridge.
+    private static bool _saidNoJavaSide;
+
     public SDKForAndroid()
     {
+        if (!JavaClasses.IsAvailable)
+        {
+            if (!_saidNoJavaSide) Kovel.Log.Info("Kovel.SDKForAndroid: this host has no Java side; the platform bridge keeps its neutral behaviour.");
+            _saidNoJavaSide = true;
+            return;
+        }
         try
         {
             var activity = JavaClasses.Find(BuildSettings.AndroidActivityClass);
@@ -28,11 +37,15 @@ public class SDKForAndroid : SDKBase
         }
     }
 
+    /// <summary>Forgets that the missing Java side was reported (tests).</summary>
+    internal static void ResetState() => _saidNoJavaSide = false;
+
     /// <summary>True when the SDK object was found.</summary>
     public bool HasPeer => _androidJO != null;
 
-    public override void AfSdk_Event(string sNam)
+    public override void AfSdk_Event(string? sNam)
     {
+        sNam ??= "";
         if (_androidJO == null || (!IsSdkLogin() && (sNam == "Logout" || sNam == "SwitchAccount")))
         {
             base.AfSdk_Event(sNam);

@@ -62,8 +62,9 @@ public class SDKManager : Behaviour
     }
 
     /// <summary>A message from the platform layer.</summary>
-    public void JavaEvent(string sData)
+    public void JavaEvent(string? sData)
     {
+        sData ??= "";
         if (sData.StartsWith("SetDic,", StringComparison.Ordinal)) MsdkApi.SetDic(sData[7..]);
         else if (sData.StartsWith("ScreenLog,", StringComparison.Ordinal)) ScreenLog?.Invoke(sData[10..]);
         else CallBack?.Invoke(sData);

@@ -10,8 +10,11 @@ public static partial class GameUtils
     /// The reversible text cipher of the game's web services (MD5-derived keys, an RC4 stream over the
     /// text's UTF-16 units, URL-safe Base64). <paramref name="isCode"/> true encodes, false decodes.
     /// </summary>
-    public static string AuthCode(string s, bool isCode, string sKey, int iT, int iNowT)
+    public static string AuthCode(string? s, bool isCode, string? sKey, int iT, int iNowT)
     {
+        // Never fails: nil from the scripts counts as empty text or an empty key.
+        s ??= "";
+        sKey ??= "";
         string p;
         if (isCode) p = EscapeForAuthCode(s);
         else

@@ -27,12 +27,19 @@ public static partial class GameUtils
     public static bool IsNull(Kovel.EngineObject? obj) => !Kovel.EngineObject.IsAlive(obj);
 
     /// <summary>
+    /// The WAV header pieces of the first <see cref="GetWav"/> call, kept for the process: piece 0 is
+    /// "RIFF", piece 1 the 32 bytes from "WAVE" to "data" (format, one channel, that call's rate, 16 bits).
+    /// </summary>
+    public static byte[][]? Wav;
+
+    /// <summary>
     /// A mono 16-bit PCM WAV file at <paramref name="iWavHZ"/>, resampled from <paramref name="iSoundHz"/>
     /// by taking every step-th sample. The header carries this call's rate and the number of samples
     /// actually written.
     /// </summary>
     public static byte[] GetWav(float[] data, int iWavHZ, int iSoundHz)
     {
+        ArgumentNullException.ThrowIfNull(data);
         float step = iSoundHz / (float)iWavHZ;
         int samples = 0;
         if (data.Length > 0)
@@ -54,6 +61,7 @@ public static partial class GameUtils
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         Encoding.ASCII.GetBytes("data", span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        Wav ??= [wav[..4], wav[8..40]];
         int at = 44;
         if (data.Length > 0)
         {

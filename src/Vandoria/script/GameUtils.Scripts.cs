@@ -167,6 +167,7 @@ public static partial class GameUtils
     internal static void ResetScripts()
     {
         UnLoadABBytes();
+        Wav = null;
         ProjectFolder = Directory.GetCurrentDirectory();
     }
 }

@@ -19,7 +19,10 @@ public sealed class TotalManager : Behaviour
     private static TotalManager? _instance;
 
     // One loader for the process, so that no VM ever holds a delegate that another one made.
-    private static readonly Func<string, byte[]?> ModuleLoader = GameUtils.ReadAllBytesByBundle;
+    private static readonly Func<string, byte[]?> ModuleLoader = ReadModule;
+
+    // A hook that is not a plain function (a table with a __call field) is called through this wrapper.
+    private static readonly byte[] HookWrapper = Encoding.UTF8.GetBytes("local h = ... return function(...) return h(...) end");
     private static readonly byte[] LaunchChunk = Encoding.UTF8.GetBytes("require 'Launch'");
 
     private FrameManager? _frameManager;
@@ -91,17 +94,45 @@ public sealed class TotalManager : Behaviour
         _luaEnv.DoChunk(LaunchChunk, "Launch", _scriptEnv);
     }
 
-    /// <summary>Called by the scripts when their start-up is done: takes the hooks, runs "LaunchStart" and releases the script bundles.</summary>
+    /// <summary>
+    /// Called by the scripts when their start-up is done: takes the hooks, runs "LaunchStart" and releases
+    /// the script bundles. Only the first call counts: a second one (also from inside "LaunchStart") does nothing.
+    /// </summary>
     public void OnLuaInitialization()
     {
         var env = _scriptEnv ?? throw new InvalidOperationException("TotalManager.OnLuaInitialization: the scripts have not been started.");
-        var launchStart = env.Get("LaunchStart") as ScriptFunction;
-        _luaUpdate = env.Get("LaunchUpdate") as ScriptFunction;
-        _luaLateUpdate = env.Get("LaunchLateUpdate") as ScriptFunction;
-        _luaCommand = env.Get("LaunchCommand") as ScriptFunction;
+        if (_initialization || _initializing) return;
+        _initializing = true;
+        var launchStart = Hook(env, "LaunchStart");
+        _luaUpdate = Hook(env, "LaunchUpdate");
+        _luaLateUpdate = Hook(env, "LaunchLateUpdate");
+        _luaCommand = Hook(env, "LaunchCommand");
         launchStart?.Invoke();
         GameUtils.UnLoadABBytes();
         _initialization = true;
+    }
+
+    private bool _initializing;
+
+    /// <summary>The hook of that name: a function as it is, a callable table or host object wrapped in one, else none.</summary>
+    private ScriptFunction? Hook(ScriptTable env, string name) => env.Get(name) switch
+    {
+        ScriptFunction f => f,
+        null or bool or string or long or double => null,
+        var callable => _luaEnv.Load(HookWrapper, "=[TotalManager." + name + "]").CallFirst(callable) as ScriptFunction,
+    };
+
+    /// <summary>The module lookup as the VM sees it: a missing module fails with the plain "NotFind: ..." text.</summary>
+    private static byte[]? ReadModule(string name)
+    {
+        try
+        {
+            return GameUtils.ReadAllBytesByBundle(name);
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new ScriptBindingException(e.Message);
+        }
     }
 
     protected override void OnUpdate()
@@ -126,12 +157,13 @@ public sealed class TotalManager : Behaviour
         try
         {
             (_luaLateUpdate ?? throw MissingHook("LaunchLateUpdate")).Invoke();
-            _luaEnv.Tick();
         }
         catch (Exception e)
         {
             LogFailure("TotalManager.LateUpdate: ", e);
         }
+        // The housekeeping runs whatever the hook did: a broken hook must not let dropped host objects pile up.
+        _luaEnv.Tick();
     }
 
     private static InvalidOperationException MissingHook(string name) =>

@@ -5,7 +5,11 @@ public static class ListPool<T>
 
     public static List<T> Get() => _listPool.Get();
 
-    public static void Recycle(List<T> list) => _listPool.Recycle(list);
+    /// <summary>Puts a list back; nil from the scripts is nothing to put back.</summary>
+    public static void Recycle(List<T>? list)
+    {
+        if (list != null) _listPool.Recycle(list);
+    }
 
     /// <summary>The shared pool, for its counts.</summary>
     internal static Pool<List<T>> Shared => _listPool;

@@ -21,6 +21,7 @@ public class SpinWithMouse : Behaviour, IDragHandler
             var turn = Quaternion.CreateFromAxisAngle(Kovel.Maths.Up, degrees * MathF.PI / 180f);
             _target.LocalRotation = turn * _target.LocalRotation;
         }
-        CallBack(eventData.Delta);
+        // Scripts clear the callback with nil.
+        CallBack?.Invoke(eventData.Delta);
     }
 }

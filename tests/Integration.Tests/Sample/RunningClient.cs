@@ -19,15 +19,19 @@ internal sealed class RunningClient : IDisposable
 
     public string LogFile { get; }
 
-    /// <summary>Starts the client with its log written to <paramref name="logFile"/>.</summary>
-    public static RunningClient Start(IEnumerable<string> args, string logFile, IDictionary<string, string?> env)
+    public int Id => _process.Id;
+
+    /// <summary>Starts the client with its log written to <paramref name="logFile"/>, through <paramref name="wrapper"/> when given.</summary>
+    public static RunningClient Start(IEnumerable<string> args, string logFile, IDictionary<string, string?> env, IEnumerable<string>? wrapper = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var command = (wrapper ?? []).Concat(["dotnet"]).ToList();
+        var psi = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(ClientProcess.ClientDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--log");

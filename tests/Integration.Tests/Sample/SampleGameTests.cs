@@ -50,47 +50,44 @@ public sealed partial class SampleGameTests : IDisposable
             .Where(l => l.StartsWith("sample: ", StringComparison.Ordinal)).ToList();
 
     [Fact]
-    public void A_chat_line_of_one_client_arrives_at_the_other()
+    public void A_second_client_joins_the_first_with_the_join_file_its_log_names()
     {
         // The first client serves everything; it runs until the test has seen what it waits for.
         using var first = RunningClient.Start(
             ["--headless", "--frames", Frames, "--data-dir", Path.Combine(_dir, "alice"), "--answer", "yes"],
             Path.Combine(_dir, "alice.log"), Environment("alice"));
-        var served = ServedAt().Match(first.WaitForLine(l => ServedAt().IsMatch(l), Patience, "the embedded dev server's addresses"));
+        var join = JoinedWith().Match(first.WaitForLine(l => JoinedWith().IsMatch(l), Patience, "the join command")).Groups["file"].Value;
         first.WaitForLine(l => l.EndsWith("sample: logged in", StringComparison.Ordinal), Patience, "the first client's login");
 
-        // The second client brings its own package and is pointed at the first one's services.
-        var package = PackerFixture.Build(PackerFixture.SampleContent, Path.Combine(_dir, "package")).StreamingFolder;
-        var settings = WriteSettings(served.Groups["root"].Value.TrimEnd('/'), int.Parse(served.Groups["port"].Value, CultureInfo.InvariantCulture));
-        using var second = RunningClient.Start(
-            ["--headless", "--frames", Frames, "--data-dir", Path.Combine(_dir, "bob"), "--answer", "yes", "--no-dev-server",
-             "--package", package, "--settings", settings,
-             "--set", "AssetDataPath.isUserAgreement=true", "--set", "AssetDataPath.IsSDK=false"],
+        // The documented command: nothing but the join file (and the unattended answers).
+        using var second = RunningClient.Start(["--headless", "--frames", Frames, "--answer", "yes", "--join", join],
             Path.Combine(_dir, "bob.log"), Environment("bob"));
 
         second.WaitForLine(l => l.EndsWith("sample: logged in", StringComparison.Ordinal), Patience, "the second client's login");
         first.WaitForLine(l => l.EndsWith("ChatPanel: bob: hello from bob", StringComparison.Ordinal), Patience, "bob's line at alice");
         second.WaitForLine(l => l.EndsWith("ChatPanel: bob: hello from bob", StringComparison.Ordinal), Patience, "bob's own line");
         Assert.True(Milestones.SequenceEqual(MilestonesIn(second)), second.Describe());
+        // Its own data folder: the first client's preferences (its user id) are not shared.
+        Assert.Contains(second.Lines(), l => l.Contains("DesktopHost: data folder " + System.IO.Path.GetTempPath().TrimEnd('/') + "/vandoria-join-", StringComparison.Ordinal));
     }
 
-    /// <summary>The settings of a client that uses another process's dev server and game server.</summary>
-    private string WriteSettings(string root, int gamePort)
+    [Fact]
+    public void A_default_run_that_quits_by_itself_logs_no_error_and_one_update_summary()
     {
-        using var sample = JsonDocument.Parse(File.ReadAllText(Path.Combine(PackerFixture.SampleContent, "settings.json")));
-        var settings = new Dictionary<string, object>();
-        foreach (var p in sample.RootElement.EnumerateObject()) settings[p.Name] = p.Value.Clone();
-        settings["endpoint1"] = root;
-        settings["endpoint2"] = root;
-        settings["endpoint3"] = root;
-        settings["endpoint4"] = root;
-        settings["gameServerIp"] = "127.0.0.1";
-        settings["gameServerPort"] = gamePort;
-        var path = Path.Combine(_dir, "settings.json");
-        File.WriteAllText(path, JsonSerializer.Serialize(settings));
-        return path;
+        var log = Path.Combine(_dir, "quiet.log");
+        using var client = RunningClient.Start(
+            ["--headless", "--frames", "900", "--data-dir", Path.Combine(_dir, "quiet"), "--answer", "yes"], log, Environment("carol"));
+
+        Assert.Equal(0, client.WaitForExit(TimeSpan.FromSeconds(120)));
+
+        var lines = client.Lines();
+        Assert.Contains(lines, l => l.EndsWith("sample: logged in", StringComparison.Ordinal));
+        Assert.True(!lines.Any(l => l.StartsWith("[Error]", StringComparison.Ordinal)), client.Describe());
+        var summary = Assert.Single(lines, l => l.Contains("HotFixManager: resources updated", StringComparison.Ordinal));
+        Assert.Matches(@"from version 1 to 2: [1-9]\d* files, [1-9]\d* bytes in \d+\.\d\d s$", summary);
     }
 
-    [GeneratedRegex(@"EmbeddedDefault: dev server on (?<root>http://127\.0\.0\.1:\d+/), game server on 127\.0\.0\.1:(?<port>\d+)")]
-    private static partial Regex ServedAt();
+    [GeneratedRegex(@"EmbeddedDefault: a second client joins with: bash scripts/run\.sh --join (?<file>\S+)$")]
+    private static partial Regex JoinedWith();
+
 }

@@ -29,6 +29,24 @@ public class AssetDataPathTests
     }
 
     [Fact]
+    public void Errors_logged_on_worker_threads_stay_in_the_log()
+    {
+        Start();
+        var seen = new List<string>();
+        Log.MessageReceived += (m, _, _) => seen.Add(m);
+        var worker = new Thread(() => Log.Error("from the receive thread"));
+        worker.Start();
+        worker.Join();
+
+        Engine.Step(1f / 60);
+
+        Assert.Contains("from the receive thread", seen);
+        Assert.Empty(_events);
+        Log.Error("from the main thread");
+        Assert.Equal(["HttpBug"], _events);
+    }
+
+    [Fact]
     public void Assertions_and_exceptions_are_forwarded_warnings_and_plain_lines_are_not()
     {
         Start();

@@ -47,6 +47,7 @@ public sealed class LaunchMonoTests : IDisposable
     private static void ResetFramework()
     {
         LaunchMono.LaunchGame = true;
+        ClientExit.ResetState();
         HotFixWindow.OnDestroy();
         AssetDataPath.ResetState();
         ServerConfig.ResetState();
@@ -190,16 +191,39 @@ public sealed class LaunchMonoTests : IDisposable
     }
 
     [Fact]
-    public void Missing_packaged_files_are_reported_and_the_launch_goes_on()
+    public void A_missing_splash_is_reported_and_the_launch_goes_on()
     {
         File.Delete(Path.Combine(_package, "Loading1.png"));
-        File.Delete(Path.Combine(_package, "AppConfig"));
         AssetDataPath.IsLogo = false;
         Launch();
         StepUntil(() => HasManager, "the hand-over");
         Assert.Contains(_errors, e => e.StartsWith("LaunchMono.Start_SdkInit: the packaged loading image could not be read", StringComparison.Ordinal));
+        Assert.Null(ClientExit.Reason);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("<config><plat_id>3</plat_id>")]
+    public void A_missing_or_unreadable_AppConfig_stops_the_launch_with_the_reason_on_screen(string? content)
+    {
+        var file = Path.Combine(_package, "AppConfig");
+        if (content == null) File.Delete(file);
+        else File.WriteAllText(file, content);
+        AssetDataPath.IsLogo = false;
+        Launch();
+        StepUntil(() => HotFixWindow.IsWaiting, "the failure prompt");
+        Frames.Step(30);
+
+        Assert.Equal(0, _config.Requests);
+        Assert.False(HasManager);
         Assert.Contains(_errors, e => e.StartsWith("LaunchMono.Start_SdkInit: the packaged AppConfig could not be read", StringComparison.Ordinal));
-        Assert.Equal(("0", "0"), (ServerConfig.PlatId, ServerConfig.DitchId));
+        Assert.Contains("has no readable launch file AppConfig", ClientExit.Reason, StringComparison.Ordinal);
+        Assert.Contains(ClientExit.Reason!, HotFixWindow.PromptText, StringComparison.Ordinal);
+        Assert.Equal(1, ClientExit.Code);
+
+        HotFixWindow.OnConfirmClick();
+        Assert.True(Engine.QuitRequested);
     }
 
     [Fact]

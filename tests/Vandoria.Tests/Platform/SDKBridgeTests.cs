@@ -170,10 +170,15 @@ public class SDKBridgeTests
     [Fact]
     public void Without_a_Java_side_every_operation_keeps_the_neutral_behaviour()
     {
+        var errors = new List<string>();
+        Log.MessageReceived += (msg, _, t) => { if (t is LogType.Error) errors.Add(msg); };
         var m = Manager(androidBridge: true);
         var bridge = Assert.IsType<SDKForAndroid>(m.MsdkApi);
         Assert.False(bridge.HasPeer);
-        Assert.Contains(_log, l => l.StartsWith("Kovel.SDKForAndroid:", StringComparison.Ordinal));
+        Assert.False(new SDKForAndroid().HasPeer);
+        // The desktop's missing Java side is information, said once; it is no error.
+        Assert.Single(_log, l => l == "Kovel.SDKForAndroid: this host has no Java side; the platform bridge keeps its neutral behaviour.");
+        Assert.Empty(errors);
         Assert.Equal("0,0,0,0", bridge.GetSafeInsets());
         Assert.True(bridge.HasRight("mic"));
         Assert.True(bridge.CanAskRight("mic"));

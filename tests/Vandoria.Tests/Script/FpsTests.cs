@@ -74,6 +74,19 @@ public sealed class FpsTests
     }
 
     [Fact]
+    public void An_inactive_FPS_object_is_found_and_no_second_one_made()
+    {
+        FPS.IsScreenLog = true;
+        FPS.Log("first");
+        GameObject.FindAll<FPS>().Single().GameObject.SetActive(false);
+
+        FPS.Log("second");
+
+        Assert.Single(GameObject.FindAll<FPS>(includeInactive: true));
+        Assert.Equal(2, FPS.ScreenLogLines.Count);
+    }
+
+    [Fact]
     public void Platform_screen_log_messages_reach_the_screen_log_in_its_mode()
     {
         SDKManager.ResetState();

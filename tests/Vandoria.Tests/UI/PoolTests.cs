@@ -51,4 +51,12 @@ public sealed class PoolTests
         Assert.Empty(again);
         ListPool<PoolTests>.Recycle(again);
     }
+
+    [Fact]
+    public void Recycling_nil_into_a_list_pool_changes_nothing()
+    {
+        int idle = ListPool<string>.Shared.inactiveCount;
+        ListPool<string>.Recycle(null!);
+        Assert.Equal(idle, ListPool<string>.Shared.inactiveCount);
+    }
 }

@@ -52,6 +52,15 @@ public sealed class SmallComponentTests
         spin.Active = false;
         ExecuteEvents.Execute(spin.GameObject, drag, ExecuteEvents.DragHandler);
         Assert.Equal([new Vector2(100, 3)], deltas);
+
+        // Scripts clear the callback with nil; the model still turns.
+        spin.Active = true;
+        spin.CallBack = null!;
+        var failures = new List<string>();
+        Log.MessageReceived += (m, _, t) => { if (t == LogType.Exception) failures.Add(m); };
+        ExecuteEvents.Execute(spin.GameObject, drag, ExecuteEvents.DragHandler);
+        Assert.Empty(failures);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected * expected, model.Transform.LocalRotation)) > 0.9999f);
     }
 
     [Fact]

@@ -46,6 +46,7 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.Equal(HotFixServer.Text(5), HotFixServer.Prompt);
         Assert.False(File.Exists(Path.Combine(HotFixServer.Persistent, HotFixServer.Entry("x", [1]).Name)));
         Assert.True(File.Exists(Path.Combine(HotFixServer.Persistent, "notes.txt")));
+        Assert.Equal($"the server needs client package version {AssetDataPath.ClientVersion + 1}; this one is {AssetDataPath.ClientVersion}", ClientExit.Reason);
         HotFixWindow.OnConfirmClick();
         Assert.Equal(["https://example.invalid/client"], opened);
         Assert.True(Engine.QuitRequested);
@@ -68,8 +69,13 @@ public sealed class HotFixCheckTests : IDisposable
     {
         AssetDataPath.HotFixPlayAndDown = false;
         var (_, changed, later) = VersionTwo();
+        var lines = new List<string>();
+        Log.MessageReceived += (text, _, _) => lines.Add(text);
         var m = HotFixServer.RunCheck();
         Assert.True(m.IsLaunched);
+        // One summary line, even with the game's own log switch off.
+        var summary = Assert.Single(lines, l => l.StartsWith("HotFixManager: resources updated", StringComparison.Ordinal));
+        Assert.Matches($@"^HotFixManager: resources updated from version 1 to 2: 2 files, {changed.Size + later.Size} bytes in \d+\.\d\d s$", summary);
         Assert.Equal([HotFixServer.ManifestRequest(2), HotFixServer.ServerName(changed), HotFixServer.ServerName(later)], _s.ResourceRequests());
         Assert.Equal(File.ReadAllText(Path.Combine(_s.ServerFolder, HotFixServer.ManifestRequest(2))), HotFixServer.DeviceManifest);
         Assert.Equal(HotFixServer.Content("c2"), File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, later.Name)));
@@ -186,8 +192,10 @@ public sealed class HotFixCheckTests : IDisposable
         _s.Host.AddFault(new FaultRule(HotFixServer.Prefix + "/" + HotFixServer.ServerName(f), kind));
         HotFixServer.RunCheck();
         Assert.Equal(HotFixServer.Text(14), HotFixServer.Prompt);
+        Assert.Null(ClientExit.Reason);
         HotFixWindow.OnCancelClick();
         Assert.Equal(1, _s.Sdk.Quits);
+        Assert.Equal($"the update could not fetch {f.Name} and was not retried", ClientExit.Reason);
         Assert.False(File.Exists(Path.Combine(HotFixServer.Persistent, f.Name)));
         Assert.Empty(Directory.GetFiles(HotFixServer.Persistent, "*" + HotFixStore.TemporarySuffix));
     }
@@ -201,10 +209,12 @@ public sealed class HotFixCheckTests : IDisposable
         _s.PublishVersion(2);
         HotFixStore.BeforeWrite = path =>
         {
-            if (path.EndsWith(f.Name, StringComparison.Ordinal)) throw new IOException("No space left on device");
+            if (path.EndsWith(f.Name, StringComparison.Ordinal)) throw new IOException("No space left on device", 28);
         };
         var m = HotFixServer.RunCheck();
         Assert.Equal(HotFixServer.Text(8), HotFixServer.Prompt);
+        // The host ends with a non-zero code and this reason.
+        Assert.Equal($"the data folder '{Application.PersistentDataPath}' is full (No space left on device)", ClientExit.Reason);
         HotFixWindow.OnConfirmClick();
         Assert.True(Engine.QuitRequested);
         Assert.False(m.IsLaunched);

@@ -125,7 +125,7 @@ internal sealed class RecordingSdk : SDKBase
     public readonly List<(double Time, string Message)> Events = new();
     public int Quits;
 
-    public override void AfSdk_Event(string sNam) => Events.Add((Time.GameTime, sNam));
+    public override void AfSdk_Event(string? sNam) => Events.Add((Time.GameTime, sNam ?? ""));
 
     public override void QuitNow()
     {

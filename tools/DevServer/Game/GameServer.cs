@@ -37,6 +37,18 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>While true, sessions neither read nor answer (the client's receive time-out then fires).</summary>
     public bool Stalled { get; set; }
 
+    /// <summary>Bytes one session may have waiting to be sent; a client that lets more pile up is dropped.</summary>
+    public long SessionQueueLimitBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>How long a connection made half-open by <see cref="HalfOpenAll"/> stays open before the server closes it.</summary>
+    public double HalfOpenSeconds { get; set; } = 10;
+
+    /// <summary>Whether <see cref="Received"/> keeps what was accepted (long runs watch <see cref="Accepted"/> instead).</summary>
+    public bool KeepReceived { get; set; } = true;
+
+    /// <summary>Raised on a session's thread for every message the server accepts.</summary>
+    public event Action<ReceivedMessage>? Accepted;
+
     /// <summary>Connections that logged in and are still open.</summary>
     public int Online
     {
@@ -59,6 +71,12 @@ public sealed class GameServer : IAsyncDisposable
     public void DropAll()
     {
         foreach (var s in Snapshot()) s.Close();
+    }
+
+    /// <summary>Every open connection goes silent both ways without being closed, as when a peer vanishes.</summary>
+    public void HalfOpenAll()
+    {
+        foreach (var s in Snapshot()) s.GoSilent();
     }
 
     /// <summary>Sends a frame whose length cannot form a message to every connection.</summary>
@@ -86,7 +104,9 @@ public sealed class GameServer : IAsyncDisposable
                 if (seq <= last) return false;
                 _lastSeq[user] = seq;
             }
-            _received.Add(new ReceivedMessage(user, seq, protocolId, payload));
+            var message = new ReceivedMessage(user, seq, protocolId, payload);
+            if (KeepReceived) _received.Add(message);
+            Accepted?.Invoke(message);
             return true;
         }
     }

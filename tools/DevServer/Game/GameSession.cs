@@ -1,8 +1,12 @@
 using System.Net.Sockets;
+using System.Threading.Channels;
 
 namespace DevServer.Game;
 
-/// <summary>One client connection of the game server.</summary>
+/// <summary>
+/// One client connection of the game server. Everything it sends goes through its own queue and writer, so
+/// a client that reads slowly holds up only itself; one that lets too much pile up is dropped.
+/// </summary>
 internal sealed class GameSession
 {
     private readonly GameServer _server;
@@ -10,9 +14,13 @@ internal sealed class GameSession
     private readonly NetworkStream _stream;
     private readonly int _dropAfter;
     private readonly CancellationToken _stop;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly object _sendGate = new(); // numbers and queues frames in one step, so they leave in number order
+    private long _queuedBytes;
     private long _downSequence;
     private int _framesRead;
+    private volatile bool _silent;
+    private volatile bool _closed;
 
     public GameSession(GameServer server, TcpClient client, int dropAfter, CancellationToken stop)
     {
@@ -30,6 +38,7 @@ internal sealed class GameSession
         using var ticker = new CancellationTokenSource();
         _ = TickLoop(ticker.Token);
         _ = PushLoop(ticker.Token);
+        _ = WriteLoop();
         try
         {
             while (!_stop.IsCancellationRequested)
@@ -37,6 +46,14 @@ internal sealed class GameSession
                 while (_server.Stalled && !_stop.IsCancellationRequested) await Task.Delay(20, _stop);
                 var frame = await GameFrame.ReadAsync(_stream, _stop);
                 if (frame == null) break;
+                if (_silent)
+                {
+                    // Half-open: what the client sends from now on is lost, nothing comes back, and the
+                    // connection stays open until the server gives up on it.
+                    _server.Log($"GameServer: the connection of {User ?? "a client"} is half-open");
+                    await Task.Delay(TimeSpan.FromSeconds(_server.HalfOpenSeconds), _stop);
+                    break;
+                }
                 _framesRead++;
                 await HandleAsync(frame.Value.Sequence, frame.Value.ProtocolId, frame.Value.Payload);
                 if (_dropAfter > 0 && _framesRead >= _dropAfter)
@@ -55,6 +72,30 @@ internal sealed class GameSession
             ticker.Cancel();
             Close();
             _server.Remove(this);
+        }
+    }
+
+    /// <summary>Stops reading and writing but leaves the connection open (a peer that vanished without a word).</summary>
+    public void GoSilent() => _silent = true;
+
+    private async Task WriteLoop()
+    {
+        try
+        {
+            while (await _outgoing.Reader.WaitToReadAsync(_stop))
+            {
+                while (_outgoing.Reader.TryRead(out var bytes))
+                {
+                    while (_server.Stalled && !_stop.IsCancellationRequested) await Task.Delay(20, _stop);
+                    Interlocked.Add(ref _queuedBytes, -bytes.Length);
+                    if (_silent) continue;
+                    await _stream.WriteAsync(bytes, _stop);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or SocketException)
+        {
+            Close();
         }
     }
 
@@ -125,9 +166,12 @@ internal sealed class GameSession
                 if (due <= pushed) continue;
                 // One write per batch: the frames of the batch back to back.
                 var batch = new MemoryStream();
-                for (; pushed < due; pushed++)
-                    batch.Write(GameFrame.Build(Interlocked.Increment(ref _downSequence), SampleProtocol.ChatMessage, payload));
-                await SendRawAsync(batch.ToArray());
+                lock (_sendGate)
+                {
+                    for (; pushed < due; pushed++)
+                        batch.Write(GameFrame.Build(++_downSequence, SampleProtocol.ChatMessage, payload));
+                    Enqueue(batch.ToArray());
+                }
             }
         }
         catch (OperationCanceledException) { }
@@ -135,22 +179,36 @@ internal sealed class GameSession
         catch (ObjectDisposedException) { }
     }
 
-    public async Task SendAsync(int protocolId, byte[] payload)
+    /// <summary>Queues one message; it leaves when the client has taken what was queued before it.</summary>
+    public Task SendAsync(int protocolId, byte[] payload)
     {
-        long seq = Interlocked.Increment(ref _downSequence);
-        await SendRawAsync(GameFrame.Build(seq, protocolId, payload));
+        lock (_sendGate) Enqueue(GameFrame.Build(++_downSequence, protocolId, payload));
+        return Task.CompletedTask;
     }
 
-    public async Task SendRawAsync(byte[] bytes)
+    public Task SendRawAsync(byte[] bytes)
     {
-        await _writeLock.WaitAsync();
-        try { await _stream.WriteAsync(bytes, _stop); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or SocketException) { }
-        finally { _writeLock.Release(); }
+        lock (_sendGate) Enqueue(bytes);
+        return Task.CompletedTask;
+    }
+
+    private void Enqueue(byte[] bytes)
+    {
+        if (_closed) return;
+        long queued = Interlocked.Add(ref _queuedBytes, bytes.Length);
+        if (queued > _server.SessionQueueLimitBytes)
+        {
+            _server.Log($"GameServer: dropping {User ?? "a client"}: {queued} bytes wait to be sent");
+            Close();
+            return;
+        }
+        _outgoing.Writer.TryWrite(bytes);
     }
 
     public void Close()
     {
+        _closed = true;
+        _outgoing.Writer.TryComplete();
         try { _client.Close(); }
         catch (SocketException) { }
     }
