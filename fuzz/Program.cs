@@ -5,10 +5,17 @@ using Vandoria.Fuzz;
 // Vandoria.Fuzz TARGET            runs under afl-fuzz (the input comes through SharpFuzz)
 // Vandoria.Fuzz TARGET FILE...    replays inputs and prints what each did
 // Vandoria.Fuzz --list            names the targets
+// Vandoria.Fuzz --make-seeds      writes the generated seeds into fuzz/corpus
 if (args.Length == 0 || args[0] == "--list")
 {
     foreach (var name in FuzzTargets.All.Keys.Order(StringComparer.Ordinal)) Console.WriteLine(name);
     return args.Length == 0 ? 2 : 0;
+}
+if (args[0] == "--make-seeds")
+{
+    FuzzHost.Prepare();
+    SeedMaker.Write(Path.GetDirectoryName(FuzzTargets.FindFuzzFolder(Directory.GetCurrentDirectory()))!);
+    return 0;
 }
 if (!FuzzTargets.All.TryGetValue(args[0], out var target))
 {
