@@ -7,8 +7,12 @@ namespace Vandoria.Fuzz;
 public sealed record FuzzTarget(string Name, Action<byte[]> Run, Func<Exception, bool> IsRefusal)
 {
     /// <summary>Feeds one input; true when the reader accepted it, false when it refused it as documented.</summary>
-    public bool Execute(byte[] input)
+    public bool Execute(byte[] input) => Execute(input, out _);
+
+    /// <summary>Like <see cref="Execute(byte[])"/>, giving the refusal when there was one.</summary>
+    public bool Execute(byte[] input, out Exception? refusal)
     {
+        refusal = null;
         try
         {
             Run(input);
@@ -16,6 +20,7 @@ public sealed record FuzzTarget(string Name, Action<byte[]> Run, Func<Exception,
         }
         catch (Exception e) when (e is not FuzzFinding && IsRefusal(e))
         {
+            refusal = e;
             return false;
         }
     }

@@ -22,25 +22,32 @@ if (!FuzzTargets.All.TryGetValue(args[0], out var target))
     Console.Error.WriteLine($"unknown target '{args[0]}'; --list names them");
     return 2;
 }
-FuzzHost.Prepare();
 if (args.Length == 1)
 {
+    // Instrumented code may run only once the fuzzer's coverage map is attached, that is inside Run.
+    bool prepared = false;
     Fuzzer.OutOfProcess.Run(stream =>
     {
+        if (!prepared) { FuzzHost.Prepare(); prepared = true; }
         using var buffer = new MemoryStream();
         stream.CopyTo(buffer);
         target.Execute(buffer.ToArray());
     });
     return 0;
 }
+// Replaying with the instrumented build: give its coverage counters somewhere to write.
+unsafe { SharpFuzz.Common.Trace.SharedMem = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(1 << 16); }
+FuzzHost.Prepare();
 int findings = 0;
-foreach (var file in args.Skip(1))
+// FUZZ_REPEAT=N replays each input N times (faults that need many runs in one process, as under the fuzzer).
+int repeat = int.TryParse(Environment.GetEnvironmentVariable("FUZZ_REPEAT"), out var r) && r > 1 ? r : 1;
+foreach (var file in args.Skip(1).SelectMany(f => Enumerable.Repeat(f, repeat)))
 {
     var watch = Stopwatch.StartNew();
     try
     {
-        bool accepted = target.Execute(File.ReadAllBytes(file));
-        Console.WriteLine($"{(accepted ? "accepted" : "refused ")} {watch.ElapsedMilliseconds,6} ms  {file}");
+        bool accepted = target.Execute(File.ReadAllBytes(file), out var refusal);
+        Console.WriteLine($"{(accepted ? "accepted" : "refused ")} {watch.ElapsedMilliseconds,6} ms  {file}{(refusal == null ? "" : "  (" + refusal.GetType().Name + ": " + refusal.Message + ")")}");
     }
     catch (Exception e)
     {

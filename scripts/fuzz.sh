@@ -3,11 +3,11 @@
 # Installs afl++ and the SharpFuzz instrumenter when missing, builds the fuzz project into fuzz/.build,
 # instruments the engine, the framework and the decoders they use there, and runs afl-fuzz from
 # fuzz/corpus/TARGET. Findings land in fuzz/.out/TARGET/default/{crashes,hangs}; replay one with
-#   dotnet fuzz/.build/Vandoria.Fuzz.dll TARGET FILE
+#   dotnet fuzz/.build/current/Vandoria.Fuzz.dll TARGET FILE
 # --minimise afterwards reduces the queue with afl-cmin and keeps the result as the target's corpus.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-build=fuzz/.build
+builds=fuzz/.build
 tools=fuzz/.tools
 sharpfuzz_version=2.3.0
 
@@ -24,24 +24,31 @@ ensure_tools() {
   fi
 }
 
-# One instrumented build serves every target; parallel runs wait for whoever builds it.
+# One instrumented build serves every target; parallel runs wait for whoever builds it. A changed source
+# makes a new build beside the old one, so runs still going keep theirs.
 ensure_build() {
-  mkdir -p fuzz
-  exec 9>fuzz/.build.lock
+  mkdir -p "$builds"
+  exec 9>"$builds/.lock"
   flock 9
-  local stamp="$build/.instrumented"
-  local newest
-  newest=$(find src fuzz -path fuzz/.build -prune -o -path fuzz/.out -prune -o -path fuzz/.tools -prune -o \
-    -path '*/bin' -prune -o -path '*/obj' -prune -o -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.lua' \) -newer "$stamp" -print 2>/dev/null | head -n 1 || true)
-  if [ ! -f "$stamp" ] || [ -n "$newest" ]; then
-    echo "fuzz: building and instrumenting"
-    rm -rf "$build"
-    dotnet publish fuzz/Vandoria.Fuzz.csproj -c Release -o "$build" -nologo -v quiet
-    for dll in Kovel.dll Vandoria.Framework.dll StbImageSharp.dll StbTrueTypeSharp.dll NVorbis.dll Google.Protobuf.dll; do
-      "$tools/sharpfuzz" "$build/$dll" >/dev/null || { echo "fuzz: could not instrument $dll"; exit 1; }
-    done
-    touch "$stamp"
+  local current="$builds/current"
+  local newest=""
+  if [ -f "$current/.instrumented" ]; then
+    newest=$(find src fuzz -path "$builds" -prune -o -path fuzz/.out -prune -o -path "$tools" -prune -o \
+      -path '*/bin' -prune -o -path '*/obj' -prune -o -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.lua' \) \
+      -newer "$current/.instrumented" -print 2>/dev/null | head -n 1 || true)
   fi
+  if [ ! -f "$current/.instrumented" ] || [ -n "$newest" ]; then
+    echo "fuzz: building and instrumenting"
+    local dir
+    dir="$builds/$(date +%Y%m%d-%H%M%S)"
+    dotnet publish fuzz/Vandoria.Fuzz.csproj -c Release -o "$dir" -nologo -v quiet
+    for dll in Kovel.dll Vandoria.Framework.dll StbImageSharp.dll StbTrueTypeSharp.dll NVorbis.dll Google.Protobuf.dll; do
+      "$tools/sharpfuzz" "$dir/$dll" >/dev/null || { echo "fuzz: could not instrument $dll"; exit 1; }
+    done
+    touch "$dir/.instrumented"
+    ln -sfn "$(basename "$dir")" "$current"
+  fi
+  build=$(cd "$current" && pwd -P)
   flock -u 9
 }
 

@@ -15,6 +15,13 @@ internal static class ScriptTargets
 
     private static LuaVm? _vm;
 
+    /// <summary>Closes the compiling VM (it belongs to the thread that made it).</summary>
+    public static void Forget()
+    {
+        _vm?.Dispose();
+        _vm = null;
+    }
+
     public static IEnumerable<FuzzTarget> All()
     {
         // A file shorter than the prefix is refused with ArgumentException; a module that is not there with

@@ -17,6 +17,9 @@ internal static class TextTargets
         yield return new FuzzTarget("font", LoadFont, FuzzTargets.Refuses(typeof(InvalidDataException), typeof(ArgumentOutOfRangeException)));
     }
 
+    /// <summary>Drops the cached font (an engine object that an engine reset destroys).</summary>
+    public static void Forget() => _font = null;
+
     private static Font TextFont()
     {
         if (_font != null) return _font;

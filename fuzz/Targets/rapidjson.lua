@@ -10,11 +10,13 @@ end
 return function(input)
   local v = json.decode(input)
   if v ~= nil then
-    local ok, text = try(json.encode, v)
+    -- Key order follows the table's, which differs between equal tables: compare sorted texts.
+    local sorted = { sort_keys = true }
+    local ok, text = try(json.encode, v, sorted)
     if ok then
       local back = json.decode(text)
       if back == nil then error("FUZZ-FINDING: encoded text does not decode: " .. text, 0) end
-      local ok2, again = try(json.encode, back)
+      local ok2, again = try(json.encode, back, sorted)
       if ok2 and again ~= text then error("FUZZ-FINDING: encode is not stable: " .. text .. " / " .. again, 0) end
     end
     try(json.encode, v, { pretty = true, sort_keys = true, empty_table_as_array = true })
