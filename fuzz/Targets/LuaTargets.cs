@@ -1,8 +1,8 @@
 using System.Text;
+using KeraLua;
 using Kovel.Scripting.Json;
 using Kovel.Scripting.Lpeg;
 using Kovel.Scripting.Protobuf;
-using KeraLua;
 
 namespace Vandoria.Fuzz;
 
