@@ -81,7 +81,7 @@ ls "$out/default/crashes" "$out/default/hangs" 2>/dev/null | grep -v README || t
 
 if [ "${3:-}" = "--minimise" ]; then
   rm -rf "$out/min"
-  afl-cmin -t 2000 -m none -i "$out/default/queue" -o "$out/min" -- dotnet "$build/Vandoria.Fuzz.dll" "$target" >/dev/null
+  afl-cmin -t 2000 -m none -i "$out/default/queue" -o "$out/min" -- "$(command -v dotnet)" "$build/Vandoria.Fuzz.dll" "$target" >/dev/null
   rm -rf "$corpus"
   mkdir -p "$corpus"
   i=0
