@@ -9,6 +9,7 @@ namespace Vandoria.Tests.Fuzz;
 public sealed class FuzzReplayTests : IDisposable
 {
     private static readonly string Folder = FuzzTargets.FindFuzzFolder(AppContext.BaseDirectory);
+    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(5);
 
     public FuzzReplayTests()
     {
@@ -34,8 +35,11 @@ public sealed class FuzzReplayTests : IDisposable
         var faults = new List<string>();
         foreach (var file in inputs)
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             try { target.Execute(File.ReadAllBytes(file)); }
             catch (Exception e) { faults.Add($"{Path.GetRelativePath(Folder, file)}: {e.GetType().Name}: {e.Message}"); }
+            // The fuzzer calls an input over 2 s a hang; the bound here leaves room for a loaded machine.
+            if (watch.Elapsed > HangLimit) faults.Add($"{Path.GetRelativePath(Folder, file)}: took {watch.Elapsed.TotalSeconds:0.0} s");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
