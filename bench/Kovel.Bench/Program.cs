@@ -8,7 +8,7 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet benchmarks by the usual switcher arguments (e.g. --filter '*FrameLoop*'), or a
     /// measured run by name: "soak [minutes]", "socket-throughput [seconds]", "render [counts...]", "bundles [rounds]",
-    /// "hotfix-update [rounds]".
+    /// "hotfix-update [rounds]", "lpeg-vs-c [rounds] [gc mode]".
     /// </summary>
     public static int Main(string[] args)
     {
@@ -18,6 +18,8 @@ public static class Program
             return Net.SocketThroughput.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 10);
         if (args.Length > 0 && args[0] == "bundles")
             return Assets.BundleManagerBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200);
+        if (args.Length > 0 && args[0] == "lpeg-vs-c")
+            return Scripting.LpegVersusC.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10, args.Length > 2 ? args[2] : "generational");
         if (args.Length > 0 && args[0] == "hotfix-update")
             return HotFix.HotFixUpdateRun.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
         // The render run owns a GL window, which BenchmarkDotNet's child processes cannot share.

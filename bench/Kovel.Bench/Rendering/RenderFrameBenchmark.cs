@@ -5,6 +5,7 @@ using Raylib_cs;
 using Vandoria.Desktop.SampleScenes;
 using KColor = Kovel.Color;
 using Material = Kovel.Rendering.Material;
+using Mesh = Kovel.Rendering.Mesh;
 using Shader = Kovel.Rendering.Shader;
 
 namespace Kovel.Bench.Rendering;
@@ -38,8 +39,68 @@ public static class RenderFrameBenchmark
             double raw = MeasureRaw(n, frames);
             Console.WriteLine($"{n} | {gl.Ms:F2} | {raw:F2} | {gl.Ms / raw:F2} | {gl.Draws} | {nul.Ms:F2} | {gl.Bytes:F0}, {nul.Bytes:F0}");
         }
+        ReportLayouts(window.Device);
         window.Close();
         return 0;
+    }
+
+    /// <summary>Device bytes per vertex of a UI canvas and of a particle-like dynamic mesh, and the CPU skinning of an off-screen skinned renderer.</summary>
+    private static void ReportLayouts(GlGraphicsDevice device)
+    {
+        Engine.Reset();
+        Graphics.Initialize(device);
+        Screen.SetSize(1280, 720);
+        new GameObject("Main Camera").AddComponent<Camera>();
+        var canvas = new GameObject("canvas").AddComponent<Kovel.UI.Canvas>();
+        for (int i = 0; i < 20; i++)
+        {
+            var go = new GameObject("image " + i);
+            go.AddComponent<Kovel.UI.RectTransform>().SetParent(canvas.Transform, false);
+            go.AddComponent<Kovel.UI.Image>().Color = new KColor(i / 20f, 0.5f, 0.5f);
+        }
+        var particles = new Mesh("particles");
+        particles.MarkDynamic();
+        int quads = 500;
+        var positions = new Vector3[quads * 4];
+        var colors = new Color32[quads * 4];
+        var uvs = new Vector2[quads * 4];
+        var tris = new int[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            for (int k = 0; k < 4; k++) { positions[q * 4 + k] = new Vector3(q % 25 + (k & 1), q / 25 + (k >> 1), 5); colors[q * 4 + k] = new Color32(255, 200, 100, 255); uvs[q * 4 + k] = new Vector2(k & 1, k >> 1); }
+            int b = q * 4;
+            tris[q * 6] = b; tris[q * 6 + 1] = b + 2; tris[q * 6 + 2] = b + 1; tris[q * 6 + 3] = b + 1; tris[q * 6 + 4] = b + 2; tris[q * 6 + 5] = b + 3;
+        }
+        particles.Vertices = positions;
+        particles.Colors32 = colors;
+        particles.Uv = uvs;
+        particles.Triangles = tris;
+        var emitter = new GameObject("particles");
+        emitter.AddComponent<MeshFilter>().SharedMesh = particles;
+        emitter.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Kovel/Standard") ?? RenderSampleScene.LoadShader("Kovel/Standard", "Standard.shader"));
+        var skinnedMesh = PrimitiveMeshes.Cube(1f);
+        skinnedMesh.BoneWeights = Enumerable.Repeat(new BoneWeight { BoneIndex0 = 0, Weight0 = 1 }, skinnedMesh.VertexCount).ToArray();
+        skinnedMesh.BindPoses = [Matrix4x4.Identity];
+        var bone = new GameObject("bone").Transform;
+        bone.Position = new Vector3(0, 0, -500);
+        var skin = new GameObject("off-screen skin").AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = skinnedMesh;
+        skin.Bones = [bone];
+        skin.RootBone = bone;
+        skin.SharedMaterial = emitter.GetComponent<MeshRenderer>()!.SharedMaterial;
+        for (int i = 0; i < 3; i++)
+        {
+            // A particle step: positions and colours move, uvs and indices stay.
+            for (int v = 0; v < positions.Length; v++) positions[v].Z = 5 + i * 0.01f;
+            particles.Vertices = positions;
+            particles.Colors32 = colors;
+            Engine.Step(1f / 60);
+        }
+        long uploaded = Graphics.LastFrameStats.VertexBytesUploaded;
+        var canvasMesh = canvas.Batches.Mesh;
+        Console.WriteLine($"UI canvas: {(canvasMesh == null ? 0 : device.VertexBytes(canvasMesh))} bytes/vertex ({canvasMesh?.VertexCount ?? 0} vertices, {(canvasMesh == null ? 0 : device.IndexBytes(canvasMesh))}-byte indices)");
+        Console.WriteLine($"particle-like dynamic mesh: {device.VertexBytes(particles)} bytes/vertex, {device.IndexBytes(particles)}-byte indices, {uploaded} vertex bytes uploaded in the last frame");
+        Console.WriteLine($"off-screen skinned renderer: {Graphics.LastFrameStats.CpuSkinned} CPU skinnings in the last frame (renderer total {skin.SkinCount})");
     }
 
     private static (double Ms, int Draws, double Bytes) MeasureEngine(IGraphicsDevice device, int n, int frames)

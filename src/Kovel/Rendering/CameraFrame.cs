@@ -22,6 +22,7 @@ internal sealed class CameraFrame
     private readonly List<IWillRenderObjectHandler> _willRender = new();
     private static readonly MaterialPropertyBlock CopyBlock = new();
     private readonly List<CommandBuffer> _held = new();
+    private readonly CameraQueue _queue = new();
 
     public void HoldUntilEnd(CommandBuffer buffer)
     {
@@ -278,12 +279,16 @@ internal sealed class CameraFrame
                     Material = mat,
                     SubShader = sub,
                     Queue = mat.RenderQueue,
+                    SortingLayer = r.SortingLayerId,
                     SortingOrder = r.SortingOrder,
                     Distance = dist,
                 };
-                (item.Queue > RenderQueue.GeometryLast ? _transparent : _opaque).Add(item);
+                var list = item.Queue > RenderQueue.GeometryLast ? _transparent : _opaque;
+                item.Sequence = list.Count;
+                list.Add(item);
             }
         }
+        _queue.Collect(cam, _transparent);
         _opaque.Sort(OpaqueOrder);
         _transparent.Sort(TransparentOrder);
     }
@@ -292,25 +297,43 @@ internal sealed class CameraFrame
     {
         int c = a.Queue.CompareTo(b.Queue);
         if (c != 0) return c;
+        c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
         c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c != 0) return c;
         c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
-        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
+        if (c != 0) return c;
+        c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
+    /// <summary>Sorting layer, sorting order, queue, then back to front; canvases sort here too.</summary>
     private static int CompareTransparent(DrawItem a, DrawItem b)
     {
-        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        int c = a.SortingLayer.CompareTo(b.SortingLayer);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
         if (c != 0) return c;
         c = a.Queue.CompareTo(b.Queue);
-        return c != 0 ? c : b.Distance.CompareTo(a.Distance);
+        if (c != 0) return c;
+        c = b.Distance.CompareTo(a.Distance);
+        if (c != 0) return c;
+        // Renderers before custom entries at equal keys, then insertion order.
+        c = (a.Custom != null).CompareTo(b.Custom != null);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    private static void DrawList(List<DrawItem> items)
+    private void DrawList(List<DrawItem> items)
     {
         var device = Graphics.Device;
         foreach (var it in items)
         {
+            if (it.Custom != null)
+            {
+                try { it.Custom.DrawForCamera(_camera); }
+                catch (Exception e) { Log.Exception(e); }
+                continue;
+            }
             var passes = it.SubShader.Passes;
             var r = it.Renderer;
             var matrix = r.DrawMatrix;

@@ -169,6 +169,24 @@ public static class Graphics
         return t;
     }
 
+    /// <summary>
+    /// The whole of <paramref name="source"/> as floats in an RGBAFloat texture: half and float targets keep
+    /// values beyond 0..1, a depth target gives its depth.
+    /// </summary>
+    public static Texture2D ReadTextureFloat(RenderTexture source)
+    {
+        var previous = _activeTarget;
+        SetRenderTarget(source);
+        var pixels = _device.ReadPixelsFloat(new Rect(0, 0, source.Width, source.Height));
+        SetRenderTarget(previous);
+        var t = new Texture2D(source.Width, source.Height, TextureFormat.RGBAFloat) { Name = source.Name };
+        t.SetPixels(pixels);
+        return t;
+    }
+
+    /// <summary>What the device supports (also <see cref="SystemInfo"/>'s graphics answers).</summary>
+    public static GraphicsCapabilities Capabilities => _device.Capabilities;
+
     /// <summary>Runs a command buffer now, outside any camera.</summary>
     public static void ExecuteCommandBuffer(CommandBuffer buffer) => buffer.Execute(null);
 

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Kovel.Rendering;
 
 /// <summary>
-/// What the engine asks of a graphics backend. One device per process, used from the main thread only.
+/// What the engine asks of a graphics backend. One device per process, used from the main thread only; the
+/// release calls may come from any thread (a GPU device queues them to its own thread).
 /// Pixel rectangles have their origin at the lower-left; read-back rows come bottom row first.
 /// </summary>
 public interface IGraphicsDevice : IDisposable
@@ -45,6 +46,18 @@ public interface IGraphicsDevice : IDisposable
 
     /// <summary>Pixels of the current target, bottom row first.</summary>
     Color32[] ReadPixels(Rect pixels);
+
+    /// <summary>
+    /// Pixels of the current target as floats, bottom row first: half and float targets keep their range, a
+    /// depth target gives its depth (0 near to 1 far) in r, g and b, and 8-bit targets give value / 255.
+    /// </summary>
+    Color[] ReadPixelsFloat(Rect pixels);
+
+    /// <summary>What the device supports (probed on first use).</summary>
+    GraphicsCapabilities Capabilities { get; }
+
+    /// <summary>Builds <paramref name="variant"/> now; false (with <see cref="ShaderVariant.Error"/> set) when it does not compile.</summary>
+    bool CompileVariant(ShaderVariant variant);
 
     /// <summary>Swaps front and back faces (mirror renders).</summary>
     bool InvertCulling { get; set; }

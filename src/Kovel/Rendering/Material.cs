@@ -101,6 +101,27 @@ public sealed class Material : EngineObject
 
     public void SetMatrix(int id, Matrix4x4 value) { Sheet.SetMatrix(id, value); Version++; }
 
+    /// <summary>Fills a uniform array (vec4 name[N]); extra elements are ignored, missing ones are zero.</summary>
+    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) { Sheet.SetVectorArray(Shader.PropertyToId(name), ShaderPropertyType.Vector, values); Version++; }
+
+    public void SetColorArray(string name, ReadOnlySpan<Color> values)
+    {
+        var v = new Vector4[values.Length];
+        for (int i = 0; i < v.Length; i++) v[i] = values[i];
+        Sheet.SetVectorArray(Shader.PropertyToId(name), ShaderPropertyType.Color, v);
+        Version++;
+    }
+
+    public void SetFloatArray(string name, ReadOnlySpan<float> values)
+    {
+        var v = new Vector4[values.Length];
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector4(values[i], 0, 0, 0);
+        Sheet.SetVectorArray(Shader.PropertyToId(name), ShaderPropertyType.Float, v);
+        Version++;
+    }
+
+    public void SetMatrixArray(string name, ReadOnlySpan<Matrix4x4> values) { Sheet.SetMatrixArray(Shader.PropertyToId(name), values); Version++; }
+
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToId(name), value);
 
     public void SetTexture(int id, Texture? value) { Sheet.SetTexture(id, value); Version++; }

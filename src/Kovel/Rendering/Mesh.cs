@@ -44,10 +44,11 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>Set by hand, it moves <see cref="Version"/> (renderers cache their world bounds by it) but uploads nothing.</summary>
     public Bounds Bounds
     {
         get => _bounds;
-        set => _bounds = value;
+        set { _bounds = value; Changed(0); }
     }
 
     public void MarkDynamic() => IsDynamic = true;
@@ -60,6 +61,7 @@ public sealed class Mesh : EngineObject
         get => (Vector3[])Readable(_vertices).Clone();
         set
         {
+            int before = _vertices.Length;
             _vertices = (Vector3[])(value ?? []).Clone();
             // Channels of another length no longer describe these vertices.
             int n = _vertices.Length;
@@ -72,7 +74,8 @@ public sealed class Mesh : EngineObject
             for (int s = 0; s < _subMeshes.Count; s++)
                 foreach (int i in _subMeshes[s])
                     if (i >= n) { _subMeshes[s] = []; break; }
-            Changed();
+            // Same count: the other channels and the indices still hold, only positions go to the device again.
+            Changed(n == before ? ChannelPosition : AllChannels);
             RecalculateBounds();
         }
     }
@@ -81,25 +84,25 @@ public sealed class Mesh : EngineObject
     public Vector3[] Normals
     {
         get => _normals == null ? [] : (Vector3[])_normals.Clone();
-        set { _normals = Channel(value); Changed(); }
+        set { _normals = Channel(value); Changed(ChannelNormal); }
     }
 
     public Vector4[] Tangents
     {
         get => _tangents == null ? [] : (Vector4[])_tangents.Clone();
-        set { _tangents = Channel(value); Changed(); }
+        set { _tangents = Channel(value); Changed(ChannelTangent); }
     }
 
     public Color[] Colors
     {
         get => _colors == null ? [] : (Color[])_colors.Clone();
-        set { _colors = Channel(value); Changed(); }
+        set { _colors = Channel(value); Changed(ChannelColor); }
     }
 
     public Color32[] Colors32
     {
         get => _colors == null ? [] : Array.ConvertAll(_colors, c => (Color32)c);
-        set { _colors = value is { Length: > 0 } ? CheckLength(Array.ConvertAll(value, c => (Color)c)) : null; Changed(); }
+        set { _colors = value is { Length: > 0 } ? CheckLength(Array.ConvertAll(value, c => (Color)c)) : null; Changed(ChannelColor); }
     }
 
     public Vector2[] Uv { get => GetUv2(0); set => SetUVs(0, value); }
@@ -114,13 +117,13 @@ public sealed class Mesh : EngineObject
     public BoneWeight[] BoneWeights
     {
         get => _boneWeights == null ? [] : (BoneWeight[])_boneWeights.Clone();
-        set { _boneWeights = Channel(value); Changed(); }
+        set { _boneWeights = Channel(value); Changed(0); }
     }
 
     public Matrix4x4[] BindPoses
     {
         get => (Matrix4x4[])_bindPoses.Clone();
-        set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); Changed(); }
+        set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); Changed(0); }
     }
 
     public bool HasNormals => _normals != null;
@@ -135,14 +138,14 @@ public sealed class Mesh : EngineObject
     {
         CheckChannel(channel);
         _uvs[channel] = uvs is { Length: > 0 } ? CheckLength(Array.ConvertAll(uvs, u => new Vector4(u, 0, 0))) : null;
-        Changed();
+        Changed(ChannelUv0 << channel);
     }
 
     public void SetUVs(int channel, Vector4[]? uvs)
     {
         CheckChannel(channel);
         _uvs[channel] = Channel(uvs);
-        Changed();
+        Changed(ChannelUv0 << channel);
     }
 
     public Vector4[] GetUVs(int channel)
@@ -174,7 +177,7 @@ public sealed class Mesh : EngineObject
         foreach (int i in triangles)
             if ((uint)i >= (uint)_vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), $"Mesh.SetTriangles: index {i} is outside the {_vertices.Length} vertices.");
         _subMeshes[subMesh] = (int[])triangles.Clone();
-        Changed();
+        Changed(ChannelIndices);
         if (calculateBounds) RecalculateBounds();
     }
 
@@ -199,7 +202,8 @@ public sealed class Mesh : EngineObject
         if (_vertices.Length == 0) { _bounds = default; return; }
         Vector3 min = _vertices[0], max = _vertices[0];
         foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        _bounds = Bounds.FromMinMax(min, max);
+        var b = Bounds.FromMinMax(min, max);
+        if (b.Center != _bounds.Center || b.Extents != _bounds.Extents) { _bounds = b; Changed(0); }
     }
 
     /// <summary>Smooth normals weighted by triangle area, over every sub-mesh.</summary>
@@ -376,7 +380,7 @@ public sealed class Mesh : EngineObject
     {
         _vertices = positions;
         _normals = normals;
-        Changed();
+        Changed(ChannelPosition | ChannelNormal);
         RecalculateBounds();
     }
 
@@ -398,7 +402,16 @@ public sealed class Mesh : EngineObject
     /// <summary>Writes the binary mesh asset.</summary>
     public byte[] ToBytes() => MeshBinary.Write(this);
 
-    private void Changed() => Version++;
+    internal const int ChannelPosition = 1, ChannelNormal = 2, ChannelTangent = 4, ChannelColor = 8, ChannelUv0 = 16, ChannelIndices = 256, AllChannels = 511;
+
+    /// <summary>Channels changed since the device last took them (it clears the bits it uploaded).</summary>
+    internal int DirtyChannels = AllChannels;
+
+    private void Changed(int channels = AllChannels)
+    {
+        Version++;
+        DirtyChannels |= channels;
+    }
 
     private T[] Readable<T>(T[] a) => IsReadable ? a : throw new InvalidOperationException($"Mesh '{Name}' is not readable: its data was released after upload.");
 

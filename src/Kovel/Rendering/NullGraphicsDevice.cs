@@ -123,6 +123,27 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
         return result;
     }
 
+    public Color[] ReadPixelsFloat(Rect pixels)
+    {
+        int w = Math.Max(0, (int)pixels.Width), h = Math.Max(0, (int)pixels.Height);
+        Color c = _target != null ? (_clearColors.TryGetValue(_target, out var tc) ? tc : default) : _screenClear;
+        var result = new Color[w * h];
+        Array.Fill(result, c);
+        Add(new DeviceCommand(DeviceCommandKind.ReadPixels, _target, Rect: pixels));
+        return result;
+    }
+
+    /// <summary>Everything a target can be made in; nothing is drawn, so nothing is refused.</summary>
+    public GraphicsCapabilities Capabilities { get; } = new(Enum.GetValues<RenderTextureFormat>(), true, false, 16384, [1]);
+
+    /// <summary>Nothing to compile: every variant builds.</summary>
+    public bool CompileVariant(ShaderVariant variant)
+    {
+        if (variant.Error != null) return false;
+        if (variant.DeviceHandle == null) { variant.DeviceHandle = this; Stats.VariantsCompiled++; }
+        return true;
+    }
+
     public void UploadMesh(Mesh mesh) => mesh.DeviceHandle = this;
 
     public void CreateRenderTexture(RenderTexture texture) => texture.DeviceHandle ??= this;

@@ -53,6 +53,27 @@ internal sealed class PropertySheet
         Version++;
     }
 
+    /// <summary>Stores a copy; element 0 also answers single-value reads.</summary>
+    public void SetVectorArray(int id, ShaderPropertyType type, ReadOnlySpan<Vector4> values)
+    {
+        _values.TryGetValue(id, out var p);
+        p.Type = type;
+        p.Vectors = values.ToArray();
+        p.Vector = values.Length > 0 ? values[0] : default;
+        _values[id] = p;
+        Version++;
+    }
+
+    public void SetMatrixArray(int id, ReadOnlySpan<Matrix4x4> values)
+    {
+        _values.TryGetValue(id, out var p);
+        p.Type = ShaderPropertyType.Matrix;
+        p.Matrices = values.ToArray();
+        p.Matrix = values.Length > 0 ? values[0] : Matrix4x4.Identity;
+        _values[id] = p;
+        Version++;
+    }
+
     public float GetFloat(int id, float fallback = 0f) => _values.TryGetValue(id, out var p) ? p.Vector.X : fallback;
 
     public Vector4 GetVector(int id) => _values.TryGetValue(id, out var p) ? p.Vector : default;

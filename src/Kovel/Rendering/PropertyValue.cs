@@ -12,4 +12,10 @@ internal struct PropertyValue
 
     /// <summary>Texture scale (xy) and offset (zw).</summary>
     public Vector4 ScaleOffset;
+
+    /// <summary>Elements of a float, vector or colour array (floats in x).</summary>
+    public Vector4[]? Vectors;
+
+    /// <summary>Elements of a matrix array.</summary>
+    public Matrix4x4[]? Matrices;
 }

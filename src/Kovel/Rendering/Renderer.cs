@@ -134,13 +134,24 @@ public abstract class Renderer : Component
 
     // ---- geometry ----
 
-    /// <summary>World-space bounds.</summary>
+    private Bounds _worldBounds;
+    private int _boundsTransformVersion = -1, _boundsMeshVersion = -1;
+    private Mesh? _boundsMesh;
+
+    /// <summary>World-space bounds, kept until the transform or the mesh changes.</summary>
     public virtual Bounds Bounds
     {
         get
         {
             var mesh = DrawMesh;
-            return mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.Transformed(DrawMatrix);
+            if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
+            int tv = Transform.Version;
+            if (tv == _boundsTransformVersion && ReferenceEquals(mesh, _boundsMesh) && mesh.Version == _boundsMeshVersion) return _worldBounds;
+            _worldBounds = mesh.Bounds.Transformed(DrawMatrix);
+            _boundsTransformVersion = tv;
+            _boundsMesh = mesh;
+            _boundsMeshVersion = mesh.Version;
+            return _worldBounds;
         }
     }
 

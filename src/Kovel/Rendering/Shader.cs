@@ -30,7 +30,11 @@ public sealed class Shader : EngineObject
         _keywordGroups = groups;
     }
 
-    internal void Attach(List<SubShader> subShaders) => _subShaders = subShaders;
+    internal void Attach(List<SubShader> subShaders)
+    {
+        _subShaders = subShaders;
+        _supportChecked = false;
+    }
 
     public IReadOnlyList<ShaderProperty> Properties => _properties;
 
@@ -51,11 +55,29 @@ public sealed class Shader : EngineObject
 
     internal static int RenderQueueOf(SubShader s) => s.RenderQueue;
 
-    /// <summary>False when a pass failed to compile on the device.</summary>
+    private bool _supportChecked;
+
+    /// <summary>
+    /// False when a pass failed to compile on the device. The first query builds each pass's default variant,
+    /// so a broken shader answers false before it is ever drawn.
+    /// </summary>
     public bool IsSupported
     {
         get
         {
+            if (!_supportChecked)
+            {
+                // Settled once every default variant was built or refused (a device asked off its thread builds nothing).
+                bool settled = true;
+                foreach (var sub in SubShaders)
+                    foreach (var p in sub.Passes)
+                    {
+                        var v = p.GetVariant(null);
+                        Graphics.Device.CompileVariant(v);
+                        settled &= v.DeviceHandle != null || v.Error != null;
+                    }
+                _supportChecked = settled;
+            }
             foreach (var sub in SubShaders)
                 foreach (var p in sub.Passes)
                     foreach (var v in p.Variants)

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Kovel.Rendering;
 
 /// <summary>
-/// Draws a mesh deformed by bones. Skinning runs on the CPU once per frame before cameras render: each vertex
-/// is moved by up to four bones (bone matrix × bind pose) into world space, so the draw uses the identity matrix.
+/// Draws a mesh deformed by bones. Skinning runs on the CPU, at most once per frame and only for a renderer a
+/// camera is about to draw (or one that updates off screen): each vertex is moved by up to four bones (bone
+/// matrix × bind pose) into world space, so the draw uses the identity matrix. Culling does not skin: it uses
+/// the mesh's bind-pose bounds carried by the root bone.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -13,6 +15,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Vector3[]? _normals;
     private Matrix4x4[] _palette = [];
     private int _skinnedFrame = -1;
+    private Bounds _bounds;
+    private int _boundsRootVersion = -1, _boundsMeshVersion = -1;
+    private Transform? _boundsRoot;
 
     public Mesh? SharedMesh { get; set; }
 
@@ -20,8 +25,41 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public Transform? RootBone { get; set; }
 
-    /// <summary>Skin even when no camera saw it last frame.</summary>
+    /// <summary>Skin every frame, seen or not (for scripts reading the skinned vertices).</summary>
     public bool UpdateWhenOffscreen { get; set; }
+
+    /// <summary>Times this renderer was skinned.</summary>
+    public int SkinCount { get; private set; }
+
+    /// <summary>
+    /// World bounds for culling: the mesh's bounds in its bind pose, moved by the root bone (the renderer's
+    /// transform without one). Cached until the root moves or the mesh changes.
+    /// </summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            var src = SharedMesh;
+            if (src is null || src.IsDestroyed) return new Bounds(Transform.Position, Vector3.Zero);
+            if (src.RawBoneWeights == null || Bones.Length == 0) return base.Bounds;
+            var root = RootBone is { IsDestroyed: false } r ? r : Transform;
+            if (ReferenceEquals(root, _boundsRoot) && root.Version == _boundsRootVersion && src.Version == _boundsMeshVersion) return _bounds;
+            _bounds = src.Bounds.Transformed(RootMatrix(src, root));
+            _boundsRoot = root;
+            _boundsRootVersion = root.Version;
+            _boundsMeshVersion = src.Version;
+            return _bounds;
+        }
+    }
+
+    /// <summary>Mesh space to world through the root: its bind pose times its pose when it is one of the bones.</summary>
+    private Matrix4x4 RootMatrix(Mesh src, Transform root)
+    {
+        if (ReferenceEquals(root, Transform)) return root.LocalToWorldMatrix;
+        int i = Array.IndexOf(Bones, root);
+        var bind = src.RawBindPoses;
+        return i >= 0 && i < bind.Length ? bind[i] * root.LocalToWorldMatrix : root.LocalToWorldMatrix;
+    }
 
     internal override Mesh? DrawMesh
     {
@@ -44,10 +82,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    /// <summary>Only renderers that update off screen skin here; the rest skin when a camera draws them.</summary>
     internal override void FrameUpdate()
     {
-        if (!UpdateWhenOffscreen && !IsVisible && _skinned != null) return;
-        if (SharedMesh is { IsDestroyed: false } src && src.RawBoneWeights != null && Bones.Length > 0) Skin(src);
+        if (!UpdateWhenOffscreen) return;
+        if (SharedMesh is { IsDestroyed: false } src && src.RawBoneWeights != null && Bones.Length > 0 && _skinnedFrame != Time.FrameCount) Skin(src);
     }
 
     /// <summary>The skinned vertices in world space, written into <paramref name="into"/>.</summary>
@@ -65,6 +104,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     private void Skin(Mesh src)
     {
         _skinnedFrame = Time.FrameCount;
+        SkinCount++;
+        Graphics.Device.Stats.CpuSkinned++;
         var weights = src.RawBoneWeights!;
         var bind = src.RawBindPoses;
         int n = src.VertexCount;

@@ -17,5 +17,9 @@ public readonly struct StateValue
     public int Resolve(Material? material) =>
         PropertyId >= 0 && material != null && material.TryGetNumber(PropertyId, out float v) ? (int)v : Constant;
 
+    /// <summary>A per-draw block's value wins over the material's.</summary>
+    public int Resolve(Material? material, MaterialPropertyBlock? block) =>
+        PropertyId >= 0 && block != null && block.Sheet.TryGet(PropertyId, out var p) ? (int)p.Vector.X : Resolve(material);
+
     public static implicit operator StateValue(int constant) => new(constant);
 }

@@ -5,12 +5,15 @@ namespace Kovel.Rendering;
 
 /// <summary>
 /// A 2D texture with pixels kept in memory (rows bottom-up: pixel (0,0) is the lower-left corner, as uv
-/// (0,0) is). Set pixels, then <see cref="Apply"/> to hand them to the device.
+/// (0,0) is). Set pixels, then <see cref="Apply"/> to hand them to the device. The device stores the texture in
+/// its format: R8 and Alpha8 keep one channel, RGB24 drops alpha, and RGBAHalf/RGBAFloat keep float pixels
+/// (<see cref="SetPixels"/>), which may leave 0..1.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     private int _width, _height;
     private Color32[] _pixels;
+    private Color[]? _hdr;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
@@ -20,7 +23,33 @@ public sealed class Texture2D : Texture
         Format = format;
         MipChain = mipChain;
         _pixels = new Color32[width * height];
+        if (IsHdr) _hdr = new Color[width * height];
         IsReadable = true;
+    }
+
+    /// <summary>RGBAHalf or RGBAFloat: pixels are floats.</summary>
+    public bool IsHdr => Format is TextureFormat.RGBAHalf or TextureFormat.RGBAFloat;
+
+    /// <summary>The float pixels of an HDR texture (null for 8-bit formats).</summary>
+    internal Color[]? RawHdrPixels => _hdr;
+
+    /// <summary>Replaces every pixel; an HDR texture keeps the floats as they are, others store them as 8-bit.</summary>
+    public void SetPixels(Color[] pixels)
+    {
+        if (!IsReadable) throw NotReadable();
+        if (pixels.Length != _pixels.Length) throw new ArgumentException($"Texture2D.SetPixels: expected {_pixels.Length} pixels, got {pixels.Length}.");
+        for (int i = 0; i < pixels.Length; i++) _pixels[i] = pixels[i];
+        if (_hdr != null) Array.Copy(pixels, _hdr, pixels.Length);
+    }
+
+    /// <summary>Every pixel as floats (unclamped for HDR textures).</summary>
+    public Color[] GetPixels()
+    {
+        if (!IsReadable) throw NotReadable();
+        if (_hdr != null) return (Color[])_hdr.Clone();
+        var result = new Color[_pixels.Length];
+        for (int i = 0; i < result.Length; i++) result[i] = _pixels[i];
+        return result;
     }
 
     public override int Width => _width;
@@ -60,6 +89,7 @@ public sealed class Texture2D : Texture
         if (!IsReadable) throw NotReadable();
         if ((uint)x >= (uint)_width || (uint)y >= (uint)_height) return;
         _pixels[y * _width + x] = c;
+        if (_hdr != null) _hdr[y * _width + x] = c;
     }
 
     public Color32[] GetPixels32() => (Color32[])RawPixels.Clone();
@@ -86,6 +116,7 @@ public sealed class Texture2D : Texture
         if (!PendingUnreadable) return;
         IsReadable = false;
         _pixels = [];
+        _hdr = null;
     }
 
     /// <summary>Resizes; the pixels become transparent black.</summary>
@@ -95,6 +126,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
+        _hdr = IsHdr ? new Color[width * height] : null;
         IsReadable = true;
         Version++;
     }
@@ -108,6 +140,7 @@ public sealed class Texture2D : Texture
         _pixels = px;
         IsReadable = true;
         Format = TextureFormat.RGBA32;
+        _hdr = null;
         Version++;
         return true;
     }

@@ -517,7 +517,7 @@ internal sealed unsafe class ClrBridge
         if (_byType.TryGetValue(type, out var b)) return b;
         StructCodec? codec = type.IsValueType && Config.IsValueType(type) ? StructCodec.Get(type) : null;
         // Inline value types are the scripts' arithmetic: their members always get compiled paths.
-        b = new TypeBinding(_types.Count, type, Config.IsFast(type) || codec != null, codec);
+        b = new TypeBinding(_types.Count, type, Config.IsFast(type) || codec != null, codec, Config.RefusalOf(type));
         if (codec != null)
         {
             if (codec.Index >= _codecs.Length) Array.Resize(ref _codecs, Math.Max(codec.Index + 1, _codecs.Length * 2));
@@ -543,6 +543,7 @@ internal sealed unsafe class ClrBridge
     /// <summary>The static member (method group, field, property, event) named <paramref name="name"/>, or null.</summary>
     public BoundMember? ResolveStatic(TypeBinding b, string name)
     {
+        b.ThrowIfRefused();
         if (b.Statics.TryGetValue(name, out var m)) return m;
         m = FindMember(b, name, StaticFlags, isStatic: true);
         if (m == null)
@@ -557,6 +558,7 @@ internal sealed unsafe class ClrBridge
 
     public BoundMember? ResolveInstance(TypeBinding b, string name)
     {
+        b.ThrowIfRefused();
         if (b.Instances.TryGetValue(name, out var m)) return m;
         m = FindMember(b, name, InstanceFlags, isStatic: false);
         if (m == null && !b.Type.IsVisible)
@@ -597,6 +599,7 @@ internal sealed unsafe class ClrBridge
         foreach (var member in t.GetMember(name, MemberTypes.Method | MemberTypes.Field | MemberTypes.Property | MemberTypes.Event, flags))
         {
             if (Config.IsBlacklisted(member)) continue;
+            if (Config.RefusalOf(member) is { } refused) throw new ScriptBindingException(refused);
             switch (member)
             {
                 case MethodInfo mi:
@@ -619,6 +622,7 @@ internal sealed unsafe class ClrBridge
 
     public MethodGroup Constructors(TypeBinding b)
     {
+        b.ThrowIfRefused();
         if (b.Constructors != null) return b.Constructors;
         var list = new List<Overload>();
         foreach (var c in b.Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance))

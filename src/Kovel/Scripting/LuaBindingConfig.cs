@@ -19,6 +19,11 @@ public sealed class LuaBindingConfig
     private readonly HashSet<Type> _callbacks = new();
     // type full name -> member name -> parameter lists excluded (null entry = every overload)
     private readonly Dictionary<string, Dictionary<string, List<string[]?>>> _blacklist = new(StringComparer.Ordinal);
+    private readonly List<string> _refusedNamespaces = new();
+    private readonly HashSet<string> _refusedTypes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _refusedMembers = new(StringComparer.Ordinal); // "Type.Member"
+    private readonly HashSet<Type> _allowed = new();
+    private readonly Dictionary<Type, string?> _refusals = new();
 
     /// <summary>The configuration VMs use unless given their own.</summary>
     public static LuaBindingConfig Default { get; } = CreateDefault();
@@ -74,6 +79,117 @@ public sealed class LuaBindingConfig
                 _blacklist[typeFullName] = members = new Dictionary<string, List<string[]?>>(StringComparer.Ordinal);
             if (!members.TryGetValue(memberName, out var lists)) members[memberName] = lists = new List<string[]?>();
             lists.Add(parameterTypes.Length == 0 ? null : parameterTypes);
+        }
+    }
+
+    /// <summary>
+    /// Keeps scripts from every type of these namespaces and the ones below them, except the types
+    /// declared fast or allowed by <see cref="AllowType"/>. A refused type reads as absent with an error
+    /// naming it, and so does every member of an object of it that reaches a script.
+    /// </summary>
+    public void RefuseNamespace(params string[] namespaces)
+    {
+        lock (_gate)
+        {
+            foreach (var ns in namespaces)
+                if (!_refusedNamespaces.Contains(ns)) _refusedNamespaces.Add(ns);
+            _refusals.Clear();
+        }
+    }
+
+    /// <summary>Keeps scripts from single types (full names, nested types with ".") and the types derived from them.</summary>
+    public void RefuseType(params string[] typeFullNames)
+    {
+        lock (_gate)
+        {
+            foreach (var t in typeFullNames) _refusedTypes.Add(t);
+            _refusals.Clear();
+        }
+    }
+
+    /// <summary>Keeps scripts from one member (every overload); reading it fails with an error naming it.</summary>
+    public void RefuseMember(string typeFullName, string memberName)
+    {
+        lock (_gate) _refusedMembers.Add(typeFullName + "." + memberName);
+    }
+
+    /// <summary>Types that stay reachable inside a refused namespace.</summary>
+    public void AllowType(params Type[] types)
+    {
+        lock (_gate)
+        {
+            foreach (var t in types) _allowed.Add(t);
+            _refusals.Clear();
+        }
+    }
+
+    public IReadOnlyList<string> RefusedNamespaces
+    {
+        get
+        {
+            lock (_gate) return _refusedNamespaces.ToArray();
+        }
+    }
+
+    /// <summary>Why scripts may not use <paramref name="type"/>, or null when they may.</summary>
+    public string? RefusalOf(Type type)
+    {
+        lock (_gate)
+        {
+            if (_refusedNamespaces.Count == 0 && _refusedTypes.Count == 0) return null;
+            if (_refusals.TryGetValue(type, out var known)) return known;
+            string? reason = Refusal(type);
+            _refusals[type] = reason;
+            return reason;
+        }
+    }
+
+    private string? Refusal(Type type)
+    {
+        if (type.HasElementType) return Refusal(type.GetElementType()!);
+        if (type.IsGenericType)
+            foreach (var a in type.GetGenericArguments())
+                if (Refusal(a) is { } inner) return inner;
+        if (Allowed(type)) return null;
+        string name = TypeName(type);
+        if (_refusedTypes.Contains(name)) return $"{name} is not available to scripts: the type is refused";
+        if (RefusedNamespaceOf(type) is { } ns) return $"{name} is not available to scripts: the namespace {ns} is refused";
+        // Runtime classes behind public contracts (the reflection classes behind System.Type) count as
+        // what they derive from.
+        for (var b = type.BaseType; b != null; b = b.BaseType)
+        {
+            if (Allowed(b)) break;
+            string baseName = TypeName(b);
+            if (_refusedTypes.Contains(baseName) || RefusedNamespaceOf(b) != null)
+                return $"{name} is not available to scripts: it is a {baseName}, which is refused";
+        }
+        return null;
+    }
+
+    private bool Allowed(Type t) => _allowed.Contains(t) || _fast.Contains(t) || _valueTypes.Contains(t);
+
+    private string? RefusedNamespaceOf(Type t)
+    {
+        var ns = t.Namespace;
+        if (string.IsNullOrEmpty(ns)) return null;
+        foreach (var r in _refusedNamespaces)
+            if (ns.Length == r.Length ? ns == r : ns.StartsWith(r, StringComparison.Ordinal) && ns.Length > r.Length && ns[r.Length] == '.')
+                return r;
+        return null;
+    }
+
+    private static string TypeName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+
+    /// <summary>The error for a refused member, or null.</summary>
+    public string? RefusalOf(MemberInfo member)
+    {
+        var type = member.DeclaringType;
+        if (type == null) return null;
+        lock (_gate)
+        {
+            if (_refusedMembers.Count == 0) return null;
+            string key = TypeName(type) + "." + member.Name;
+            return _refusedMembers.Contains(key) ? $"{key} is not available to scripts: the member is refused" : null;
         }
     }
 

@@ -56,6 +56,7 @@ internal static unsafe class LuaCallbacks
             }
             var nested = ClrTypeIndex.FindType((b.Type.FullName ?? b.Type.Name).Replace('+', '.') + "." + name);
             if (nested == null) return 0;
+            if (vm.Config.RefusalOf(nested) is { } refused) throw new ScriptBindingException(refused);
             lua_pushinteger(l, KindConstant);
             vm.PushClassTable(l, nested);
             return 2;
@@ -120,6 +121,7 @@ internal static unsafe class LuaCallbacks
             var vm = LuaVm.FromUpvalue(l);
             var bridge = vm.Bridge;
             var b = bridge.BindingById((int)lua_tointegerx(l, 1, null));
+            b.ThrowIfRefused();
             int argc = lua_gettop(l) - 1;
             if (argc == 1 && lua_type(l, 2) == TFunction && typeof(Delegate).IsAssignableFrom(b.Type))
             {
@@ -162,6 +164,7 @@ internal static unsafe class LuaCallbacks
                 }
                 return 0;
             }
+            b.ThrowIfRefused();
             var target = bridge.TargetOf(l, 3, b.Type);
             if (bridge.TryIndex(target, bridge.ToNatural(l, 2), out var value))
             {
@@ -210,6 +213,7 @@ internal static unsafe class LuaCallbacks
                 }
                 throw new ScriptBindingException($"{b.Type.Name}.{name} is not a writable field or property");
             }
+            b.ThrowIfRefused();
             var target = bridge.TargetOf(l, 3, b.Type);
             if (target is System.Collections.IList list && lua_type(l, 2) == TNumber)
             {
@@ -308,6 +312,7 @@ internal static unsafe class LuaCallbacks
             var type = ClrTypeIndex.FindType(name);
             if (type != null)
             {
+                if (vm.Config.RefusalOf(type) is { } refused) throw new ScriptBindingException(refused);
                 lua_pushinteger(l, KindMethod);
                 vm.PushClassTable(l, type);
                 return 2;
@@ -354,6 +359,41 @@ internal static unsafe class LuaCallbacks
             return 2;
         }
         catch (Exception e) { return LuaVm.Fail(l, e); }
+    }
+
+    /// <summary>path(name): the full path when the VM's file rules allow it, else nil.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int AllowedPath(IntPtr l)
+    {
+        try
+        {
+            var vm = LuaVm.FromUpvalue(l);
+            string? full = lua_type(l, 1) == 4 /* LUA_TSTRING */ ? vm.Files.Resolve(LuaApi.ToString(l, 1) ?? "") : null;
+            if (full == null) lua_pushnil(l);
+            else LuaApi.PushString(l, full);
+            return 1;
+        }
+        catch (Exception e) { return LuaVm.Fail(l, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Over(IntPtr l)
+    {
+        try
+        {
+            var vm = LuaVm.FromUpvalue(l);
+            int k = vm.CheckBudget(lua_toboolean(l, 1) != 0, out string? message);
+            lua_pushinteger(l, k);
+            if (message == null) return 1;
+            LuaApi.PushString(l, message);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("LuaCallbacks.Over: " + e.Message);
+            lua_pushinteger(l, 0);
+            return 1;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

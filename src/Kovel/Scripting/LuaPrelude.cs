@@ -9,9 +9,11 @@ internal static class LuaPrelude
     public const string ChunkName = "=[host]";
 
     public const string Source = """
-local ERR, c = ...
+local ERR, c, interval = ...
 local error, rawset, setmetatable, type, tostring, pcall, select = error, rawset, setmetatable, type, tostring, pcall, select
 local concat, traceback = table.concat, debug.traceback
+local rawgetinfo, sethook, collect = debug.getinfo, debug.sethook, collectgarbage
+local rawgetmetatable, rawsetmetatable = debug.getmetatable, setmetatable
 
 local function pass(a, ...)
   if a == ERR then error((...), 2) end
@@ -81,10 +83,11 @@ local function newtype(tid, inline)
   end
   cmt.__call = function(_, ...) return pass(new(tid, ...)) end
   cmt.__tostring = function() return pass(tostr(nil, tid)) end
+  cmt.__metatable = 'clr'
   setmetatable(cls, cmt)
 
   local imethods, igetters, isetters = {}, {}, {}
-  local imt = { __name = 'clr' }
+  local imt = { __name = 'clr', __metatable = 'clr' }
   imt.__index = function(o, k)
     local m = imethods[k]
     if m ~= nil then return m end
@@ -163,14 +166,173 @@ end
 -- Downloaded scripts get no way to start processes, load native libraries, end the process or feed
 -- the VM bytecode (a malformed binary chunk corrupts it).
 os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
+-- Nor the process environment (service keys live there).
+os.getenv = nil
 package.searchers[4], package.searchers[3] = nil, nil
+-- Files: scripts reach only the folders the host allows (the data folder and the package by default);
+-- any other name fails as the system would fail a file it may not open. A temporary name would lie
+-- outside them, so there is none.
+local allowed = c.path
+local function denied(name) return tostring(name) .. ': Permission denied', 13 end
+local function confine(name)
+  local full = pass(allowed(name))
+  if full == nil then return nil, denied(name) end
+  return full
+end
+local rawopen, rawlines, rawinput, rawoutput = io.open, io.lines, io.input, io.output
+local rawremove, rawrename = os.remove, os.rename
+io.open = function(name, ...)
+  local full, e, code = confine(name)
+  if not full then return nil, e, code end
+  return rawopen(full, ...)
+end
+io.lines = function(name, ...)
+  if name == nil then return rawlines() end
+  local full, e = confine(name)
+  if not full then error(e, 2) end
+  return rawlines(full, ...)
+end
+local function redirect(raw)
+  return function(file)
+    if type(file) ~= 'string' then return raw(file) end
+    local full, e = confine(file)
+    if not full then error(e, 2) end
+    return raw(full)
+  end
+end
+io.input, io.output = redirect(rawinput), redirect(rawoutput)
+os.remove = function(name)
+  local full, e, code = confine(name)
+  if not full then return nil, e, code end
+  return rawremove(full)
+end
+os.rename = function(from, to)
+  local a, e, code = confine(from)
+  if not a then return nil, e, code end
+  local b, e2, code2 = confine(to)
+  if not b then return nil, e2, code2 end
+  return rawrename(a, b)
+end
+os.tmpname = nil
 local rawload, rawloadfile = load, loadfile
+local function loadconfined(filename, env)
+  if filename == nil then return rawloadfile(nil, 't', env) end
+  local full, e = confine(filename)
+  if not full then return nil, 'cannot open ' .. e end
+  return rawloadfile(full, 't', env)
+end
 load = function(chunk, chunkname, mode, ...) return rawload(chunk, chunkname, 't', ...) end
-loadfile = function(filename, mode, ...) return rawloadfile(filename, 't', ...) end
+loadfile = function(filename, mode, env) return loadconfined(filename, env) end
 dofile = function(filename)
-  local f, e = rawloadfile(filename, 't')
+  local f, e = loadconfined(filename)
   if not f then error(e, 2) end
   return f()
+end
+-- The standard file searcher accepts binary chunks; this one reads source text only.
+local searchpath = package.searchpath
+package.searchers[2] = function(name)
+  local path = package.path
+  if type(path) ~= 'string' then error("'package.path' must be a string", 2) end
+  local filename, notfound = searchpath(name, path)
+  if not filename then return notfound end
+  local f, e = loadconfined(filename)
+  if not f then error(("error loading module '%s' from file '%s':\n\t%s"):format(name, filename, e), 0) end
+  return f, filename
+end
+
+-- Of the debug library scripts keep traceback and getinfo. The rest reads and writes upvalues, locals,
+-- metatables and the registry, which hands out the raw loader and the host's registry slots. getinfo
+-- by stack level leaves out C functions (a reader passed to load would otherwise get the raw loader);
+-- getregistry gives the scripts a table of their own.
+local scriptRegistry = {}
+local function getinfo(...)
+  local n, a, b = select('#', ...), ...
+  local info
+  if type(a) == 'thread' then
+    info = rawgetinfo(...)
+  elseif type(a) == 'number' then
+    -- One level more: this wrapper sits between the caller and the library function.
+    if n >= 2 then info = rawgetinfo(a + 1, b) else info = rawgetinfo(a + 1) end
+  else
+    return rawgetinfo(...)
+  end
+  if type(info) == 'table' and info.func ~= nil and rawgetinfo(info.func, 'S').what == 'C' then info.func = nil end
+  return info
+end
+local sandboxDebug = { traceback = traceback, getinfo = getinfo, getregistry = function() return scriptRegistry end }
+debug = sandboxDebug
+package.loaded.debug = sandboxDebug
+
+-- The per-call budget: every `interval` instructions the host says whether the running call is over its
+-- time or the VM over its memory. Once over, every instruction of that thread fails, so a script that
+-- catches the error with pcall cannot keep looping. Coroutines get the hook when they are made.
+if interval > 0 then
+  local over = c.over
+  -- over: 0 go on; 1 time or 2 memory exceeded, with the message; 3 collect garbage and ask again.
+  local function hook()
+    local k, message = over(false)
+    if k == 0 then return end
+    if k == 3 then
+      collect()
+      k, message = over(true)
+      if k == 0 then return end
+    end
+    sethook(hook, '', 1)
+    error(message, 2)
+  end
+  sethook(hook, '', interval)
+  -- A message handler called for the hook's error would run with hooks off: skip it once tripped.
+  local rawxpcall = xpcall
+  xpcall = function(f, h, ...)
+    if type(h) ~= 'function' then return rawxpcall(f, h, ...) end
+    return rawxpcall(f, function(e)
+      local k = over(false)
+      if k == 1 or k == 2 then return e end
+      return h(e)
+    end, ...)
+  end
+  local cocreate, cowrap = coroutine.create, coroutine.wrap
+  coroutine.create = function(f)
+    local co = cocreate(f)
+    sethook(co, hook, '', interval)
+    return co
+  end
+  coroutine.wrap = function(f)
+    if type(f) ~= 'function' then return cowrap(f) end
+    return cowrap(function(...)
+      sethook(hook, '', interval)
+      return f(...)
+    end)
+  end
+end
+
+-- Lua runs finalisers with hooks off, where no budget could stop them: a script's __gc only queues its
+-- object, and the host's housekeeping tick runs the queued finalisers as an ordinary call.
+local finalizers = setmetatable({}, { __mode = 'k' })
+local pending = {}
+local function defer(o)
+  local mt = rawgetmetatable(o)
+  local f = mt and finalizers[mt]
+  if f then pending[#pending + 1] = { o, f } end
+end
+_ENV.setmetatable = function(t, mt)
+  if type(mt) == 'table' then
+    local g = rawget(mt, '__gc')
+    if g ~= nil and g ~= defer then
+      finalizers[mt] = g
+      rawset(mt, '__gc', defer)
+    end
+  end
+  return rawsetmetatable(t, mt)
+end
+-- Runs one queued finaliser; true while more wait. Each runs as a call of its own.
+local function finalize()
+  local n = #pending
+  if n == 0 then return false end
+  local e = pending[n]
+  pending[n] = nil
+  pcall(e[2], e[1])
+  return n > 1
 end
 
 local search = c.search
@@ -198,6 +360,6 @@ local function reset(t)
   if r ~= nil then r(t) end
 end
 
-return { handler = handler, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
+return { handler = handler, finalize = finalize, registry = scriptRegistry, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
 """;
 }

@@ -46,7 +46,12 @@ public sealed class LuaScriptRunner
             return 1;
         }
         var folder = Path.GetDirectoryName(full)!;
-        using var vm = new LuaVm(Config) { Output = Output };
+        // A script run from a folder may use the files beside it, besides the data folder and the package.
+        using var vm = new LuaVm(Config)
+        {
+            Output = Output,
+            Files = new ScriptFiles(() => [folder, Application.PersistentDataPath, Application.StreamingAssetsPath]),
+        };
         var housekeeping = new LuaHousekeepingSystem(vm);
         Engine.AddSystem(housekeeping);
         try

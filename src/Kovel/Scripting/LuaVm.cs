@@ -18,6 +18,9 @@ public sealed unsafe class LuaVm : IDisposable
     internal static readonly void* ErrorTag = NativeMemory.Alloc(1);
     internal static readonly void* TypeKey = NativeMemory.Alloc(1);
 
+    /// <summary>The host registry's field holding the table scripts get from <c>debug.getregistry()</c>.</summary>
+    public const string ScriptRegistryName = "_SCRIPT_REGISTRY";
+
     private static readonly object RegistryGate = new();
     private static LuaVm?[] _vms = new LuaVm?[8]; // guarded by RegistryGate for writes
 
@@ -28,18 +31,33 @@ public sealed unsafe class LuaVm : IDisposable
     private readonly List<Delegate> _rooted = new();
     private readonly List<string> _nativeModules = new();
     private readonly ConcurrentQueue<int> _unrefQueue = new(); // filled by finalizers of script references
-    private int _handlerRef, _newTypeRef, _getRef, _setRef, _stepRef, _resetRef;
+    private int _handlerRef, _finalizeRef, _newTypeRef, _getRef, _setRef, _stepRef, _resetRef;
     private Exception? _lastClrError;
     private string? _lastClrMessage;
     private bool _disposed;
 
-    public LuaVm(LuaBindingConfig? config = null)
+    // The per-call budget: depth of host-to-script calls, the outermost one's deadline (Stopwatch ticks,
+    // 0 while none runs) and what tripped the hook (0 nothing, 1 time, 2 memory) until the next call.
+    private readonly long _budgetTicks;
+    private readonly int _hookInterval;
+    private int _callDepth;
+    private long _deadline;
+    private int _tripped;
+    private IntPtr _hookFunction;
+    private LuaAllocator.State* _allocator;
+
+    public LuaVm(LuaBindingConfig? config = null, LuaVmLimits? limits = null)
     {
         Config = config ?? LuaBindingConfig.Default;
-        _lua = new KeraLua.Lua(openLibs: true);
+        Limits = limits ?? LuaVmLimits.None;
+        _lua = new KeraLua.Lua(openLibs: false);
+        _main = _lua.Handle;
+        if (Limits.MemoryLimit > 0) _allocator = LuaAllocator.Install(_main, Limits.MemoryLimit);
+        _lua.OpenLibs();
         // KeraLua defaults to ASCII; native modules read strings through this object.
         _lua.Encoding = Encoding.UTF8;
-        _main = _lua.Handle;
+        _budgetTicks = Limits.CallTimeBudget > TimeSpan.Zero ? (long)(Limits.CallTimeBudget.TotalSeconds * Stopwatch.Frequency) : 0;
+        _hookInterval = Limits.Hooked ? Limits.HookInterval : 0;
         lock (RegistryGate)
         {
             int id = Array.IndexOf(_vms, null, 1);
@@ -61,6 +79,11 @@ public sealed unsafe class LuaVm : IDisposable
 
     public LuaBindingConfig Config { get; }
 
+    public LuaVmLimits Limits { get; }
+
+    /// <summary>Bytes the VM's heap holds, as its allocator counts them (0 without a memory limit).</summary>
+    public long MemoryUsed => _allocator == null ? 0 : _allocator->Used;
+
     internal ClrBridge Bridge { get; }
 
     internal IntPtr MainState => _main;
@@ -78,6 +101,12 @@ public sealed unsafe class LuaVm : IDisposable
     /// <c>require</c> got it. Returning null lets the other searchers try; an exception fails the require.
     /// </summary>
     public Func<string, byte[]?>? ModuleLoader { get; set; }
+
+    /// <summary>
+    /// The folders the scripts' io and os file functions, loadfile, dofile and the path searcher may use
+    /// (read when a file is opened). Others fail as "Permission denied".
+    /// </summary>
+    public ScriptFiles Files { get; set; } = ScriptFiles.Default;
 
     /// <summary>Names of the native modules registered so far, in order.</summary>
     public IReadOnlyList<string> NativeModules => _nativeModules;
@@ -131,19 +160,97 @@ public sealed unsafe class LuaVm : IDisposable
         AddFunction(l, "lookup", &LuaCallbacks.Lookup);
         AddFunction(l, "write", &LuaCallbacks.Write);
         AddFunction(l, "search", &LuaCallbacks.Search);
-        if (PCall(l, 2, 1, 0) != Ok)
+        AddFunction(l, "over", &LuaCallbacks.Over);
+        AddFunction(l, "path", &LuaCallbacks.AllowedPath);
+        lua_pushinteger(l, _hookInterval);
+        if (PCall(l, 3, 1, 0) != Ok)
         {
             string message = LuaApi.ToString(l, -1) ?? "?";
             lua_settop(l, top);
             throw new InvalidOperationException("LuaVm: the host prelude failed: " + message);
         }
         _handlerRef = TakeField(l, "handler");
+        _finalizeRef = TakeField(l, "finalize");
+        // Native modules that publish a value for scripts' debug.getregistry() find that table here.
+        lua_pushvalue(l, RegistryIndex);
+        PushString(l, ScriptRegistryName);
+        PushString(l, "registry");
+        lua_rawget(l, -4);
+        lua_rawset(l, -3);
+        Pop(l, 1);
         _newTypeRef = TakeField(l, "newtype");
         _getRef = TakeField(l, "tget");
         _setRef = TakeField(l, "tset");
         _stepRef = TakeField(l, "step");
         _resetRef = TakeField(l, "reset");
         lua_settop(l, top);
+        // The debug library's hook dispatcher, which the prelude installed: restores the interval after a trip.
+        _hookFunction = lua_gethook(l);
+        if (_allocator != null && _hookInterval > 0)
+        {
+            _allocator->Main = _main;
+            _allocator->Hook = _hookFunction;
+        }
+    }
+
+    // ---------------------------------------------------------------- budget
+
+    /// <summary>
+    /// Every script call from the host runs through here, so that the allocator can tell a refusal is
+    /// safe: only Lua's own frames lie between it and this call.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal static int ProtectedCall(IntPtr l, int nargs, int nresults, int errfunc) =>
+        lua_pcallk(l, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+
+    private void EnterCall()
+    {
+        if (_callDepth++ != 0) return;
+        if (_tripped != 0)
+        {
+            _tripped = 0;
+            lua_sethook(_main, _hookFunction, 8 /* LUA_MASKCOUNT */, _hookInterval);
+        }
+        _deadline = _budgetTicks > 0 ? Stopwatch.GetTimestamp() + _budgetTicks : 0;
+    }
+
+    private void ExitCall()
+    {
+        if (--_callDepth == 0) _deadline = 0;
+    }
+
+    /// <summary>
+    /// The hook's question: 0 go on, 1 the call is over its time, 2 the heap over its limit (after a
+    /// collection), 3 collect first and ask again.
+    /// </summary>
+    internal int CheckBudget(bool collected, out string? message)
+    {
+        message = null;
+        // The hook runs in Lua, where a refusal is safe again: end any slice granted inside host code.
+        if (_allocator != null) _allocator->GraceUntil = 0;
+        if (_tripped == 0)
+        {
+            if (_allocator != null && _allocator->Used > _allocator->Limit)
+            {
+                if (!collected) return 3;
+                _tripped = 2;
+            }
+            else if (_budgetTicks > 0)
+            {
+                long now = Stopwatch.GetTimestamp();
+                // Lua running outside any host call (a finaliser during an allocation) gets a budget of its own.
+                if (_deadline == 0) _deadline = now + _budgetTicks;
+                else if (now > _deadline) _tripped = 1;
+            }
+        }
+        if (_tripped == 0 && _allocator != null && _allocator->CheckSoon != 0)
+        {
+            _allocator->CheckSoon = 0;
+            lua_sethook(_main, _hookFunction, 8 /* LUA_MASKCOUNT */, _hookInterval);
+        }
+        if (_tripped == 1) message = $"script call exceeded its time budget of {Limits.CallTimeBudget.TotalMilliseconds:0} ms";
+        else if (_tripped == 2) message = $"script memory limit of {Limits.MemoryLimit / (1024 * 1024.0):0.#} MB exceeded";
+        return _tripped;
     }
 
     private void AddFunction(IntPtr l, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
@@ -252,7 +359,11 @@ public sealed unsafe class LuaVm : IDisposable
             throw new LuaScriptException(error!, "");
         }
         if (environment != null) SetEnvironment(l, environment);
-        if (PCall(l, 0, MultRet, top + 1) != Ok) throw TakeError(l, top);
+        EnterCall();
+        int status;
+        try { status = ProtectedCall(l, 0, MultRet, top + 1); }
+        finally { ExitCall(); }
+        if (status != Ok) throw TakeError(l, top);
         var results = ReadResults(l, top + 2);
         lua_settop(l, top);
         CheckBalance(l, top, nameof(DoChunk));
@@ -315,7 +426,11 @@ public sealed unsafe class LuaVm : IDisposable
         int top = lua_gettop(l);
         lua_rawgeti(l, RegistryIndex, _handlerRef);
         lua_rawgeti(l, RegistryIndex, fnRef);
-        if (PCall(l, 0, 0, top + 1) != Ok) throw TakeError(l, top);
+        EnterCall();
+        int status;
+        try { status = ProtectedCall(l, 0, 0, top + 1); }
+        finally { ExitCall(); }
+        if (status != Ok) throw TakeError(l, top);
         lua_settop(l, top);
         CheckBalance(l, top, nameof(CallNoArgs));
     }
@@ -328,16 +443,23 @@ public sealed unsafe class LuaVm : IDisposable
         lua_checkstack(l, args.Length + 4);
         lua_rawgeti(l, RegistryIndex, _handlerRef);
         lua_rawgeti(l, RegistryIndex, fnRef);
+        int status;
+        EnterCall();
         try
         {
-            foreach (var a in args) Bridge.Push(l, a);
+            try
+            {
+                foreach (var a in args) Bridge.Push(l, a);
+            }
+            catch
+            {
+                lua_settop(l, top);
+                throw;
+            }
+            status = ProtectedCall(l, args.Length, nresults, top + 1);
         }
-        catch
-        {
-            lua_settop(l, top);
-            throw;
-        }
-        if (PCall(l, args.Length, nresults, top + 1) != Ok) throw TakeError(l, top);
+        finally { ExitCall(); }
+        if (status != Ok) throw TakeError(l, top);
         var results = ReadResults(l, top + 2);
         lua_settop(l, top);
         CheckBalance(l, top, nameof(CallWithArgs));
@@ -484,7 +606,7 @@ public sealed unsafe class LuaVm : IDisposable
         lua_rawgeti(l, RegistryIndex, _newTypeRef);
         lua_pushinteger(l, b.Id);
         lua_pushboolean(l, b.Codec != null ? 1 : 0);
-        if (PCall(l, 2, 2, top + 1) != Ok)
+        if (ProtectedCall(l, 2, 2, top + 1) != Ok)
         {
             string message = LuaApi.ToString(l, -1) ?? "?";
             lua_settop(l, top);
@@ -511,15 +633,40 @@ public sealed unsafe class LuaVm : IDisposable
     {
         if (_disposed) return 0;
         while (_unrefQueue.TryDequeue(out int r)) luaL_unref(_main, RegistryIndex, r);
-        lua_gc(_main, 5 /* LUA_GCSTEP */, 0);
+        // Script finalisers run in the step: they get the budget of a call.
+        EnterCall();
+        try { lua_gc(_main, 5 /* LUA_GCSTEP */, 0); }
+        finally { ExitCall(); }
+        RunFinalizers();
         return Bridge.ReleaseDropped();
+    }
+
+    // The scripts' finalisers that the collector queued, each as a call of its own so that one that loops
+    // cannot take the others' budget. An error in one is dropped, as Lua drops errors in finalisers.
+    private void RunFinalizers()
+    {
+        var l = _main;
+        int top = lua_gettop(l);
+        for (int i = 0; i < 10_000; i++)
+        {
+            lua_rawgeti(l, RegistryIndex, _finalizeRef);
+            EnterCall();
+            int status;
+            try { status = ProtectedCall(l, 0, 1, 0); }
+            finally { ExitCall(); }
+            bool more = status == Ok && lua_toboolean(l, -1) != 0;
+            lua_settop(l, top);
+            if (!more && status == Ok) return;
+        }
     }
 
     /// <summary>Runs a full collection, then the housekeeping tick (tests and level changes).</summary>
     public int CollectGarbage()
     {
         ThrowIfDisposed();
-        lua_gc(_main, 2 /* LUA_GCCOLLECT */, 0);
+        EnterCall();
+        try { lua_gc(_main, 2 /* LUA_GCCOLLECT */, 0); }
+        finally { ExitCall(); }
         return Tick();
     }
 
@@ -536,6 +683,11 @@ public sealed unsafe class LuaVm : IDisposable
         if (_disposed) return;
         _lua.Close();
         _disposed = true;
+        if (_allocator != null)
+        {
+            NativeMemory.Free(_allocator);
+            _allocator = null;
+        }
         lock (RegistryGate) _vms[_id] = null;
         _rooted.Clear();
     }

@@ -47,6 +47,14 @@ public class AssetDataPath
 
     public static AssetDataPath GetInstance() => _instance ??= new AssetDataPath();
 
+    // The environment variables scripts may read: what unattended and test runs hand them. The rest of
+    // the environment (service keys among it) stays out of their reach.
+    private static readonly HashSet<string> LaunchVariables = new(StringComparer.Ordinal) { "VANDORIA_SAMPLE_USER" };
+
+    /// <summary>A launch variable from the environment, or null when it is unset or not one scripts may read.</summary>
+    public static string? GetLaunchVariable(string name) =>
+        name != null && LaunchVariables.Contains(name) ? Environment.GetEnvironmentVariable(name) : null;
+
     public AssetDataPath()
     {
         if (_instance != null) throw new InvalidOperationException("单件实例错误");

@@ -35,16 +35,25 @@ public static partial class GameUtils
     /// <summary>
     /// A mono 16-bit PCM WAV file at <paramref name="iWavHZ"/>, resampled from <paramref name="iSoundHz"/>
     /// by taking every step-th sample. The header carries this call's rate and the number of samples
-    /// actually written.
+    /// actually written. Rates that are not positive, or a step so small against the input that the
+    /// position stops advancing, are refused: the resampling would never end.
     /// </summary>
     public static byte[] GetWav(float[] data, int iWavHZ, int iSoundHz)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (iWavHZ <= 0 || iSoundHz <= 0 || iWavHZ > int.MaxValue / 2)
+            throw new ArgumentOutOfRangeException(nameof(iWavHZ), $"GameUtils.GetWav: sample rates must be positive (iWavHZ {iWavHZ}, iSoundHz {iSoundHz}).");
         float step = iSoundHz / (float)iWavHZ;
         int samples = 0;
         if (data.Length > 0)
         {
-            for (float pos = 0f; pos < data.Length; pos += step) samples++;
+            for (float pos = 0f; pos < data.Length; pos += step)
+            {
+                // Past a point a tiny step no longer changes the position; the output would also outgrow the header's 32-bit sizes.
+                if (pos + step == pos || samples >= MaxWavSamples)
+                    throw new ArgumentOutOfRangeException(nameof(iSoundHz), $"GameUtils.GetWav: the step {iSoundHz}/{iWavHZ} is too small for {data.Length} samples.");
+                samples++;
+            }
         }
         int dataBytes = samples * 2;
         var wav = new byte[44 + dataBytes];
@@ -70,6 +79,8 @@ public static partial class GameUtils
         }
         return wav;
     }
+
+    private const int MaxWavSamples = (int.MaxValue - 44) / 2;
 
     /// <summary>Every sample as 16-bit little-endian PCM.</summary>
     public static byte[] GetClipByte(float[] data)

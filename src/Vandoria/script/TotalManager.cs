@@ -41,9 +41,38 @@ public sealed class TotalManager : Behaviour
 
     public TotalManager()
     {
-        _luaEnv = new LuaVm(VexaGen.Config);
+        _luaEnv = new LuaVm(VexaGen.Config, ScriptLimits());
         _notificationList = new Dictionary<int, NotificationStruct>();
         _instance = this;
+    }
+
+    public const int DefaultScriptTimeBudgetMs = 5000;
+    public const int DefaultScriptMemoryLimitMb = 512;
+
+    /// <summary>
+    /// The script VM's limits from the build settings: "scriptTimeBudgetMs" for one call from the host
+    /// into the scripts (off in debug builds, where a paused debugger would trip it) and
+    /// "scriptMemoryLimitMb" for the VM's heap; 0 turns either off.
+    /// </summary>
+    internal static LuaVmLimits ScriptLimits()
+    {
+        int budget = Setting("scriptTimeBudgetMs", DefaultScriptTimeBudgetMs);
+        if (ProjectSetting.Debugging) budget = 0;
+        int memory = Setting("scriptMemoryLimitMb", DefaultScriptMemoryLimitMb);
+        return new LuaVmLimits
+        {
+            CallTimeBudget = TimeSpan.FromMilliseconds(budget),
+            MemoryLimit = memory * 1024L * 1024,
+        };
+    }
+
+    private static int Setting(string key, int fallback)
+    {
+        var text = BuildSettings.GetString(key);
+        if (text == null) return fallback;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value)) return value;
+        Log.Warning($"TotalManager.ScriptLimits: '{key}' is not a whole number of at least 0; {fallback} is used.");
+        return fallback;
     }
 
     /// <summary>The live instance, or a new one on a persistent object named "TotalManager".</summary>

@@ -23,6 +23,20 @@ public static class VexaGen
     public static List<Type> GCOptimizeList = new();
     public static List<List<string>> BlackList = new();
 
+    /// <summary>
+    /// The script sandbox: namespaces whose types scripts cannot reach (with the namespaces below them),
+    /// apart from the system types the lists above name. Downloaded scripts must not start processes,
+    /// end the process or read its environment, emit or load code, reflect, marshal or call native code,
+    /// or reach files, sockets and threads past what the framework offers.
+    /// </summary>
+    public static List<string> RefusedNamespaces = new();
+
+    /// <summary>Single refused types outside those namespaces (full names), and the types derived from them.</summary>
+    public static List<string> RefusedTypes = new();
+
+    /// <summary>Refused members: the full type name and the member name.</summary>
+    public static List<List<string>> RefusedMembers = new();
+
     static VexaGen()
     {
         // The framework's own types, in the record's order.
@@ -184,6 +198,37 @@ public static class VexaGen
         // Obsolete or missing on the target platforms.
         BlackList.Add(new List<string> { "System.Text.StringBuilder", "Chars" });
 
+        RefusedNamespaces.Add("System.Diagnostics");       // processes, debuggers
+        RefusedNamespaces.Add("System.Reflection");        // reflection, emit, assembly loading
+        RefusedNamespaces.Add("System.Runtime");           // interop and marshalling, loaders, unsafe access
+        RefusedNamespaces.Add("System.IO");                // files, pipes, memory maps: file and directory information stay
+        RefusedNamespaces.Add("System.Net");               // sockets and HTTP: the framework's web and socket classes stay
+        RefusedNamespaces.Add("System.Threading");         // threads, timers and tasks would run scripts off the main thread
+        RefusedNamespaces.Add("System.Linq.Expressions");  // compiles calls to any method by name
+        RefusedNamespaces.Add("System.Dynamic");
+        RefusedNamespaces.Add("System.ComponentModel");    // reflective property access and type creation
+        RefusedNamespaces.Add("System.Xml");               // resolves and reads files and addresses
+        RefusedNamespaces.Add("System.Security.AccessControl");
+        RefusedNamespaces.Add("Microsoft.Win32");          // the registry, native handles
+        RefusedNamespaces.Add("Microsoft.CSharp");         // the runtime binder reflects
+        RefusedNamespaces.Add("KeraLua");                  // the Lua state itself
+        RefusedNamespaces.Add("NLua");
+        RefusedNamespaces.Add("Raylib_cs");                // the native graphics layer under the engine (files, memory)
+        RefusedNamespaces.Add("Kovel.Scripting.Json");     // native modules register on a Lua state; scripts use them through require
+        RefusedNamespaces.Add("Kovel.Scripting.Lpeg");
+        RefusedNamespaces.Add("Kovel.Scripting.Protobuf");
+
+        RefusedTypes.Add("System.Environment");            // exit, variables, command line
+        RefusedTypes.Add("System.AppDomain");
+        RefusedTypes.Add("System.AppContext");
+        RefusedTypes.Add("System.Activator");
+        RefusedTypes.Add("System.Type");                   // reflection by another name
+        RefusedTypes.Add("Kovel.Scripting.LuaVm");
+        RefusedTypes.Add("Kovel.Scripting.LuaBindingConfig");
+        RefusedTypes.Add("Kovel.Scripting.LuaScriptRunner");
+
+        RefusedMembers.Add(new List<string> { "System.Delegate", "CreateDelegate" }); // binds a delegate to any method by name
+
         Config = Apply(LuaBindingConfig.CreateDefault());
     }
 
@@ -206,6 +251,9 @@ public static class VexaGen
             if (t.IsValueType && !t.IsPrimitive && !t.IsEnum && !LuaBindingConfigHoldsReferences(t)) config.DeclareValueTypes(t);
         foreach (var row in BlackList)
             config.Blacklist(row[0], row[1], row.Skip(2).ToArray());
+        config.RefuseNamespace(RefusedNamespaces.ToArray());
+        config.RefuseType(RefusedTypes.ToArray());
+        foreach (var row in RefusedMembers) config.RefuseMember(row[0], row[1]);
         return config;
     }
 

@@ -115,6 +115,35 @@ public sealed class MeshTests
         Assert.Equal([new Vector3(0, 0, 0), new Vector3(0, 1, 4), new Vector3(1, 0, 2)], baked.Vertices);
     }
 
+    [Theory]
+    [InlineData(0f, false, 1)]
+    [InlineData(100f, false, 0)]
+    [InlineData(100f, true, 1)]
+    public void A_skinned_renderer_is_skinned_only_when_seen_or_asked_to_update_off_screen(float rootX, bool updateOffscreen, int skinsPerFrame)
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var mesh = new Mesh { Vertices = [new(-1, -1, 0), new(1, -1, 0), new(0, 1, 0)] };
+        mesh.Triangles = [0, 1, 2];
+        mesh.BoneWeights = [new BoneWeight { BoneIndex0 = 0, Weight0 = 1 }, new BoneWeight { BoneIndex0 = 0, Weight0 = 1 }, new BoneWeight { BoneIndex0 = 0, Weight0 = 1 }];
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var root = new GameObject("root").Transform;
+        root.Position = new Vector3(rootX, 0, 0);
+        var skin = new GameObject("Skin").AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.Bones = [root];
+        skin.RootBone = root;
+        skin.UpdateWhenOffscreen = updateOffscreen;
+        skin.SharedMaterial = new Material(HeadlessScene.Opaque);
+        for (int i = 0; i < 3; i++) Engine.Step(1f / 60);
+        int before = skin.SkinCount;
+        Engine.Step(1f / 60);
+        Assert.Equal(skinsPerFrame, skin.SkinCount - before);
+        Assert.Equal(skinsPerFrame, Graphics.LastFrameStats.CpuSkinned);
+        // Culling bounds are the bind-pose bounds carried by the root bone.
+        Assert.Equal(new Vector3(rootX, 0, 0), skin.Bounds.Center);
+    }
+
     [Fact]
     public void Temporary_textures_are_reused_then_freed_when_idle()
     {

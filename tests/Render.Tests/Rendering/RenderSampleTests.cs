@@ -42,4 +42,52 @@ public sealed class RenderSampleTests
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
     }
+
+    [GpuFact]
+    public void Canvas_sorting_scene_matches_its_reference()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "kovel-canvas-" + Guid.NewGuid().ToString("N"), "shot.png");
+        var image = _gpu.Run(() =>
+        {
+            CanvasSortingScene.Register();
+            Assert.NotNull(SceneManager.LoadScene(CanvasSortingScene.Name));
+            for (int i = 0; i < 2; i++) Engine.Step(1f / 30);
+            _gpu.Window.CaptureNextFrame(path);
+            Engine.Step(1f / 30);
+            return Texture2D.FromImage(File.ReadAllBytes(path));
+        });
+        try
+        {
+            ImageAssert.Matches(image!, "canvas-sorting-scene");
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [GpuFact]
+    public void Sample_scenes_raise_no_gl_errors()
+    {
+#if DEBUG
+        var errors = _gpu.Run(() =>
+        {
+            var found = new List<string>();
+            LogMessageHandler watch = (message, _, type) => { if (type == LogType.Error && message.Contains("GlGraphicsDevice", StringComparison.Ordinal)) found.Add(message); };
+            Log.MessageReceived += watch;
+            try
+            {
+                foreach (var name in new[] { RenderSampleScene.Name, CanvasSortingScene.Name })
+                {
+                    SampleSceneList.RegisterAll();
+                    Assert.NotNull(SceneManager.LoadScene(name));
+                    for (int i = 0; i < 3; i++) Engine.Step(1f / 30);
+                }
+            }
+            finally { Log.MessageReceived -= watch; }
+            return found;
+        });
+        Assert.Empty(errors);
+#endif
+    }
 }

@@ -45,6 +45,20 @@ public sealed class GameUtilsDataTests
         Assert.Equal(44, GameUtils.GetWav([], 8000, 8000).Length);
     }
 
+    [Theory]
+    [InlineData(10, 8000, 0)]
+    [InlineData(10, 0, 8000)]
+    [InlineData(10, -8000, 8000)]
+    [InlineData(10, 8000, -1)]
+    [InlineData(1000, 48000, 1)] // the step rounds away against the position long before the end
+    public void Wav_refuses_rates_whose_resampling_would_never_end(int length, int wavHz, int soundHz)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => GameUtils.GetWav(new float[length], wavHz, soundHz));
+        Assert.StartsWith("GameUtils.GetWav: ", e.Message);
+        // A large but finite upsampling still works (float steps may add one sample).
+        Assert.InRange(GameUtils.GetWav(new float[10], 48000, 1000).Length, 44 + 2 * 480, 44 + 2 * 481);
+    }
+
     [Fact]
     public void Pcm_round_trip_and_odd_bytes()
     {

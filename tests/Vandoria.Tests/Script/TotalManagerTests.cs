@@ -134,6 +134,50 @@ public sealed class TotalManagerTests
     }
 
     [Fact]
+    public void A_runaway_update_and_an_allocation_bomb_end_in_logged_errors_and_the_client_runs_on()
+    {
+        var settings = Path.Combine(FrameworkState.Root, "limits.json");
+        File.WriteAllText(settings, "{\"resObscur\":\"\",\"bundleKey\":\"" + ScriptHostSetup.Key + "\",\"scriptTimeBudgetMs\":150,\"scriptMemoryLimitMb\":64}");
+        Assert.True(BuildSettings.Load(settings));
+        ScriptHostSetup.WritePackage(Code("""
+            frames = 0
+            function LaunchUpdate()
+              frames = frames + 1
+              if frames == 2 then while true do end end
+              if frames == 3 then local t = { 'x' } while true do t[#t + 1] = t[#t] .. t[#t] end end
+            end
+            function LaunchLateUpdate() end
+            CS.TotalManager.GetInstance():OnLuaInitialization()
+            """));
+        var host = ScriptHostSetup.Start();
+        Assert.Equal(TimeSpan.FromMilliseconds(150), host.Vm.Limits.CallTimeBudget);
+        _setup.Logs.Clear();
+
+        Frames.Step(5);
+
+        var errors = _setup.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("script call exceeded its time budget of 150 ms", errors[0], StringComparison.Ordinal);
+        Assert.True(errors[1].Contains("not enough memory", StringComparison.Ordinal) || errors[1].Contains("script memory limit", StringComparison.Ordinal), errors[1]);
+        Assert.Equal(5L, Number(host, "frames"));
+        host.Vm.CollectGarbage();
+        Assert.InRange(host.Vm.MemoryUsed, 1, 64L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void The_time_budget_is_off_in_debug_builds()
+    {
+        ProjectSetting.Debugging = true;
+        try
+        {
+            Assert.Equal(TimeSpan.Zero, TotalManager.ScriptLimits().CallTimeBudget);
+            Assert.Equal(TotalManager.DefaultScriptMemoryLimitMb * 1024L * 1024, TotalManager.ScriptLimits().MemoryLimit);
+        }
+        finally { ProjectSetting.Debugging = false; }
+        Assert.Equal(TimeSpan.FromMilliseconds(TotalManager.DefaultScriptTimeBudgetMs), TotalManager.ScriptLimits().CallTimeBudget);
+    }
+
+    [Fact]
     public void A_script_error_in_LaunchUpdate_is_logged_with_its_traceback_each_frame()
     {
         ScriptHostSetup.WritePackage(Code("""

@@ -32,6 +32,10 @@ internal static unsafe partial class GlApi
     public const int PackAlignment = 0x0D05, UnpackAlignment = 0x0CF5, FramebufferBinding = 0x8CA6;
     public const int None = 0;
     public const int TextureCompareMode = 0x884C;
+    public const int UnsignedShort = 0x1403, Rgba32F = 0x8814, TextureCubeMap = 0x8513, TextureCubeMapPositiveX = 0x8515;
+    public const int IntVec2 = 0x8B53, IntVec3 = 0x8B54, IntVec4 = 0x8B55, BoolVec2 = 0x8B57, BoolVec3 = 0x8B58, BoolVec4 = 0x8B59, FloatMat2 = 0x8B5A, FloatMat3 = 0x8B5B;
+    public const int TextureSwizzleRgba = 0x8E46, Rgb8 = 0x8051, TextureWrapR = 0x8072;
+    public const int MaxTextureSize = 0x0D33, MaxSamples = 0x8D57, ViewportBinding = 0x0BA2;
 
     [LibraryImport(Lib, EntryPoint = "glEnable")] public static partial void Enable(int cap);
     [LibraryImport(Lib, EntryPoint = "glDisable")] public static partial void Disable(int cap);
@@ -62,6 +66,7 @@ internal static unsafe partial class GlApi
     [LibraryImport(Lib, EntryPoint = "glActiveTexture")] public static partial void ActiveTexture(int unit);
     [LibraryImport(Lib, EntryPoint = "glTexImage2D")] public static partial void TexImage2D(int target, int level, int internalFormat, int w, int h, int border, int format, int type, void* data);
     [LibraryImport(Lib, EntryPoint = "glTexParameteri")] public static partial void TexParameter(int target, int name, int value);
+    [LibraryImport(Lib, EntryPoint = "glTexParameteriv")] public static partial void TexParameterIv(int target, int name, int* values);
     [LibraryImport(Lib, EntryPoint = "glTexParameterf")] public static partial void TexParameterF(int target, int name, float value);
     [LibraryImport(Lib, EntryPoint = "glGenerateMipmap")] public static partial void GenerateMipmap(int target);
 
@@ -72,6 +77,10 @@ internal static unsafe partial class GlApi
     [LibraryImport(Lib, EntryPoint = "glDeleteBuffers")] public static partial void DeleteBuffers(int n, uint* ids);
     [LibraryImport(Lib, EntryPoint = "glBindBuffer")] public static partial void BindBuffer(int target, uint id);
     [LibraryImport(Lib, EntryPoint = "glBufferData")] public static partial void BufferData(int target, nint size, void* data, int usage);
+    [LibraryImport(Lib, EntryPoint = "glBufferSubData")] public static partial void BufferSubData(int target, nint offset, nint size, void* data);
+    [LibraryImport(Lib, EntryPoint = "glDisableVertexAttribArray")] public static partial void DisableVertexAttribArray(uint index);
+    [LibraryImport(Lib, EntryPoint = "glVertexAttribDivisor")] public static partial void VertexAttribDivisor(uint index, uint divisor);
+    [LibraryImport(Lib, EntryPoint = "glIsTexture")] public static partial byte IsTexture(uint id);
     [LibraryImport(Lib, EntryPoint = "glEnableVertexAttribArray")] public static partial void EnableVertexAttribArray(uint index);
     [LibraryImport(Lib, EntryPoint = "glVertexAttribPointer")] public static partial void VertexAttribPointer(uint index, int size, int type, byte normalized, int stride, nint offset);
     [LibraryImport(Lib, EntryPoint = "glDrawElements")] public static partial void DrawElements(int mode, int count, int type, nint offset);
@@ -97,6 +106,16 @@ internal static unsafe partial class GlApi
     [LibraryImport(Lib, EntryPoint = "glUniform2f")] public static partial void Uniform2(int loc, float x, float y);
     [LibraryImport(Lib, EntryPoint = "glUniform3f")] public static partial void Uniform3(int loc, float x, float y, float z);
     [LibraryImport(Lib, EntryPoint = "glUniform4f")] public static partial void Uniform4(int loc, float x, float y, float z, float w);
+    [LibraryImport(Lib, EntryPoint = "glUniform1fv")] public static partial void Uniform1v(int loc, int count, float* v);
+    [LibraryImport(Lib, EntryPoint = "glUniform2fv")] public static partial void Uniform2v(int loc, int count, float* v);
+    [LibraryImport(Lib, EntryPoint = "glUniform3fv")] public static partial void Uniform3v(int loc, int count, float* v);
+    [LibraryImport(Lib, EntryPoint = "glUniform4fv")] public static partial void Uniform4v(int loc, int count, float* v);
+    [LibraryImport(Lib, EntryPoint = "glUniform1iv")] public static partial void Uniform1iv(int loc, int count, int* v);
+    [LibraryImport(Lib, EntryPoint = "glUniform2iv")] public static partial void Uniform2iv(int loc, int count, int* v);
+    [LibraryImport(Lib, EntryPoint = "glUniform3iv")] public static partial void Uniform3iv(int loc, int count, int* v);
+    [LibraryImport(Lib, EntryPoint = "glUniform4iv")] public static partial void Uniform4iv(int loc, int count, int* v);
+    [LibraryImport(Lib, EntryPoint = "glUniformMatrix3fv")] public static partial void UniformMatrix3(int loc, int count, byte transpose, float* value);
+    [LibraryImport(Lib, EntryPoint = "glUniformMatrix2fv")] public static partial void UniformMatrix2(int loc, int count, byte transpose, float* value);
     [LibraryImport(Lib, EntryPoint = "glUniformMatrix4fv")] public static partial void UniformMatrix4(int loc, int count, byte transpose, float* value);
 
     [LibraryImport(Lib, EntryPoint = "glGenFramebuffers")] public static partial void GenFramebuffers(int n, uint* ids);

@@ -1,5 +1,6 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using static Kovel.Rendering.GlApi;
 
 namespace Kovel.Rendering;
@@ -8,11 +9,13 @@ namespace Kovel.Rendering;
 /// The OpenGL 3.3 device. The window and context come from raylib (<see cref="DesktopWindow"/>); meshes,
 /// shaders, textures and framebuffers are driven through GL directly. Screen and texture rows both start at
 /// the bottom, so sampling a render texture at uv (0,0) reads its lower-left pixel. Front faces are the
-/// ones that appear clockwise, as seen from the camera.
+/// ones that appear clockwise, as seen from the camera. State goes through a cache (<see cref="GlStateCache"/>);
+/// programs, textures and targets, and meshes live in the partial files beside this one. Every GL call comes
+/// from the thread that opened the window: resources released on another thread wait in a queue until the
+/// owner thread's next frame boundary.
 /// </summary>
-public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
+public sealed unsafe partial class GlGraphicsDevice : IGraphicsDevice
 {
-    private const int FloatsPerVertex = 30;
 
     private static readonly string Prelude = """
         uniform mat4 k_ObjectToWorld;
@@ -58,13 +61,13 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
     private RenderTexture? _target;
     private Matrix4x4 _view = Matrix4x4.Identity, _projection = Matrix4x4.Identity, _viewProjection = Matrix4x4.Identity;
-    private uint _currentProgram;
+    private readonly GlStateCache _gl = new();
+    private readonly ConcurrentQueue<object> _pendingReleases = new();
+    private GraphicsCapabilities? _capabilities;
     private bool _immediate;
     private Rect? _scissor;
     private int _screenWidth, _screenHeight;
     private string? _screenshotPath;
-    private float[] _vertexScratch = [];
-    private uint[] _indexScratch = [];
     private readonly Action? _present;
     private readonly Action? _beginFrame;
 
@@ -106,10 +109,17 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         _beginFrame?.Invoke();
-        // The window's frame calls draw rlgl's batch with its own program bound.
-        _currentProgram = 0;
+        // The window's frame calls draw rlgl's batch with its own program and state.
+        ForgetState();
         _immediate = false;
+        DrainReleases();
         SetRenderTarget(null);
+    }
+
+    /// <summary>GL was used behind the cache's back (rlgl): everything is applied again by the next draw.</summary>
+    private void ForgetState()
+    {
+        _gl.Invalidate();
     }
 
     public void Present()
@@ -120,8 +130,9 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         _screenshotPath = null;
         LastFrameStats.CopyFrom(Stats);
         _present?.Invoke();
-        _currentProgram = 0;
+        ForgetState();
         _immediate = false;
+        DrainReleases();
     }
 
     private void WriteScreenshot(string path)
@@ -150,28 +161,28 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         if (!_immediate) return;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         _immediate = false;
-        _currentProgram = 0;
-        BindVertexArray(0);
+        ForgetState();
+        GlApi.BindVertexArray(0);
     }
 
     public void BeginImmediate()
     {
         CheckThread();
-        _immediate = true;
-        _currentProgram = 0;
-        UseProgram(0);
-        BindVertexArray(0);
-        Disable(DepthTest);
-        DepthMask(1);
-        ColorMask(1, 1, 1, 1);
-        Disable(StencilTest);
-        Enable(Blend);
-        BlendFunc(GlApi.SrcAlpha, GlApi.OneMinusSrcAlpha);
-        Enable(CullFace);
-        CullFaceMode(GlApi.Back);
-        FrontFace(Ccw);
-        ActiveTexture(Texture0);
+        _gl.UseProgram(0);
+        _gl.BindVertexArray(0);
+        _gl.DepthTest(false);
+        _gl.DepthMask(true);
+        _gl.ColorMask(true, true, true, true);
+        _gl.StencilTest(false);
+        _gl.Blend(true);
+        _gl.BlendFunc(GlApi.SrcAlpha, GlApi.OneMinusSrcAlpha, GlApi.SrcAlpha, GlApi.OneMinusSrcAlpha);
+        _gl.CullFace(true);
+        _gl.CullFaceMode(GlApi.Back);
+        _gl.FrontFace(Ccw);
+        _gl.ActiveUnit(0);
         SetScissor(null);
+        // rlgl owns GL until the next flush.
+        _immediate = true;
     }
 
     // ---- targets ----
@@ -206,8 +217,8 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         FlushImmediate();
         _scissor = pixels;
-        if (pixels is not { } r) { Disable(ScissorTest); return; }
-        Enable(ScissorTest);
+        if (pixels is not { } r) { _gl.ScissorTest(false); return; }
+        _gl.ScissorTest(true);
         Scissor((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
     }
 
@@ -215,13 +226,13 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
     {
         FlushImmediate();
         int mask = 0;
-        if (clearColor) { ColorMask(1, 1, 1, 1); ClearColor(color.R, color.G, color.B, color.A); mask |= ColorBufferBit; }
-        if (clearDepth) { DepthMask(1); ClearDepth(1.0); StencilMask(0xFF); ClearStencil(0); mask |= DepthBufferBit | StencilBufferBit; }
+        if (clearColor) { _gl.ColorMask(true, true, true, true); ClearColor(color.R, color.G, color.B, color.A); mask |= ColorBufferBit; }
+        if (clearDepth) { _gl.DepthMask(true); ClearDepth(1.0); _gl.StencilWriteMask(0xFF); ClearStencil(0); mask |= DepthBufferBit | StencilBufferBit; }
         if (mask == 0) return;
         // A clear covers the viewport only, as the camera's rectangle.
         int* vp = stackalloc int[4];
-        GetInteger(0x0BA2, vp);
-        Enable(ScissorTest);
+        GetInteger(ViewportBinding, vp);
+        _gl.ScissorTest(true);
         if (_scissor is { } r)
         {
             // Inside both the viewport and the scissor rectangle.
@@ -232,7 +243,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         else Scissor(vp[0], vp[1], vp[2], vp[3]);
         GlApi.Clear(mask);
         if (_scissor is { } keep) Scissor((int)keep.X, (int)keep.Y, Math.Max(0, (int)keep.Width), Math.Max(0, (int)keep.Height));
-        else Disable(ScissorTest);
+        else _gl.ScissorTest(false);
         Stats.Clears++;
     }
 
@@ -251,11 +262,44 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
 
     public Color32[] ReadPixels(Rect pixels)
     {
+        var (x, y, w, h) = BeginRead(pixels);
+        var result = new Color32[w * h];
+        if (w > 0 && h > 0)
+        {
+            if (_target is { IsDepthFormat: true })
+            {
+                var depth = new float[w * h];
+                fixed (float* d = depth) GlApi.ReadPixels(x, y, w, h, DepthComponent, GlApi.Float, d);
+                for (int i = 0; i < depth.Length; i++) { byte b = (byte)Math.Clamp(depth[i] * 255f + 0.5f, 0, 255); result[i] = new Color32(b, b, b, 255); }
+            }
+            else fixed (Color32* p = result) GlApi.ReadPixels(x, y, w, h, Rgba, UnsignedByte, p);
+        }
+        EndRead();
+        return result;
+    }
+
+    public Color[] ReadPixelsFloat(Rect pixels)
+    {
+        var (x, y, w, h) = BeginRead(pixels);
+        var result = new Color[w * h];
+        if (w > 0 && h > 0)
+        {
+            if (_target is { IsDepthFormat: true })
+            {
+                var depth = new float[w * h];
+                fixed (float* d = depth) GlApi.ReadPixels(x, y, w, h, DepthComponent, GlApi.Float, d);
+                for (int i = 0; i < depth.Length; i++) result[i] = new Color(depth[i], depth[i], depth[i], 1);
+            }
+            else fixed (Color* p = result) GlApi.ReadPixels(x, y, w, h, Rgba, GlApi.Float, p);
+        }
+        EndRead();
+        return result;
+    }
+
+    private (int X, int Y, int W, int H) BeginRead(Rect pixels)
+    {
         CheckThread();
         FlushImmediate();
-        int x = (int)pixels.X, y = (int)pixels.Y, w = Math.Max(0, (int)pixels.Width), h = Math.Max(0, (int)pixels.Height);
-        var result = new Color32[w * h];
-        if (w == 0 || h == 0) return result;
         uint readFbo = 0;
         if (_target != null)
         {
@@ -265,20 +309,15 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         }
         BindFramebuffer(ReadFramebuffer, readFbo);
         PixelStore(PackAlignment, 1);
-        if (_target is { IsDepthFormat: true })
-        {
-            var depth = new float[w * h];
-            fixed (float* d = depth) GlApi.ReadPixels(x, y, w, h, DepthComponent, GlApi.Float, d);
-            for (int i = 0; i < depth.Length; i++) { byte b = (byte)Math.Clamp(depth[i] * 255f + 0.5f, 0, 255); result[i] = new Color32(b, b, b, 255); }
-        }
-        else
-        {
-            fixed (Color32* p = result) GlApi.ReadPixels(x, y, w, h, Rgba, UnsignedByte, p);
-        }
+        return ((int)pixels.X, (int)pixels.Y, Math.Max(0, (int)pixels.Width), Math.Max(0, (int)pixels.Height));
+    }
+
+    private void EndRead()
+    {
+        CheckGl("ReadPixels");
         // Re-bind the draw framebuffer (the read binding above also affects GL_FRAMEBUFFER queries).
         if (_target != null) { var t = (GlTarget)_target.DeviceHandle!; BindFramebuffer(Framebuffer, t.MsFbo != 0 ? t.MsFbo : t.Fbo); }
         else BindFramebuffer(Framebuffer, 0);
-        return result;
     }
 
     // ---- drawing ----
@@ -294,33 +333,25 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         var variant = pass.GetVariant(material, lightmapIndex >= 0 ? "LIGHTMAP_ON" : null);
         var program = EnsureProgram(variant);
         if (program == null) return;
-        ApplyState(pass.State, material);
-        if (_currentProgram != program.Id)
-        {
-            UseProgram(program.Id);
-            _currentProgram = program.Id;
-            Stats.ProgramSwitches++;
-        }
+        ApplyState(pass.State, material, properties);
+        if (_gl.UseProgram(program.Id)) Stats.ProgramSwitches++;
         BindUniforms(program, material, properties, objectToWorld, lightmapIndex, lightmapScaleOffset);
-        BindVertexArray(gm.Vao);
-        DrawElements(Triangles, count, UnsignedInt, gm.Offsets[subMesh] * 4);
+        _gl.BindVertexArray(gm.Vao);
+        DrawElements(Triangles, count, gm.IndexSize == 2 ? UnsignedShort : UnsignedInt, gm.SubOffsets[subMesh] * gm.IndexSize);
+        CheckGl("DrawMesh");
         Stats.DrawCalls++;
         Stats.Triangles += count / 3;
     }
 
-    private void ApplyState(RenderState s, Material m)
+    private void ApplyState(RenderState s, Material m, MaterialPropertyBlock? block)
     {
-        int cull = s.Cull.Resolve(m);
-        if (cull == (int)CullMode.Off) Disable(CullFace);
-        else
-        {
-            Enable(CullFace);
-            CullFaceMode(cull == (int)CullMode.Front ? GlApi.Front : GlApi.Back);
-        }
-        FrontFace(InvertCulling ? Ccw : Cw);
-        int ztest = s.ZTest.Resolve(m);
-        Enable(DepthTest);
-        DepthFunc(ztest switch
+        int cull = s.Cull.Resolve(m, block);
+        _gl.CullFace(cull != (int)CullMode.Off);
+        if (cull != (int)CullMode.Off) _gl.CullFaceMode(cull == (int)CullMode.Front ? GlApi.Front : GlApi.Back);
+        _gl.FrontFace(InvertCulling ? Ccw : Cw);
+        int ztest = s.ZTest.Resolve(m, block);
+        _gl.DepthTest(true);
+        _gl.DepthFunc(ztest switch
         {
             (int)CompareFunction.Never => Never,
             (int)CompareFunction.Less => Less,
@@ -331,27 +362,18 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
             (int)CompareFunction.Always or (int)CompareFunction.Disabled => Always,
             _ => LEqual,
         });
-        DepthMask(s.ZWrite.Resolve(m) != 0 ? (byte)1 : (byte)0);
+        _gl.DepthMask(s.ZWrite.Resolve(m, block) != 0);
+        _gl.Blend(s.BlendEnabled);
         if (s.BlendEnabled)
-        {
-            Enable(Blend);
-            BlendFuncSeparate(Factor(s.SrcBlend.Resolve(m)), Factor(s.DstBlend.Resolve(m)), Factor(s.SrcBlendAlpha.Resolve(m)), Factor(s.DstBlendAlpha.Resolve(m)));
-        }
-        else Disable(Blend);
+            _gl.BlendFunc(Factor(s.SrcBlend.Resolve(m, block)), Factor(s.DstBlend.Resolve(m, block)), Factor(s.SrcBlendAlpha.Resolve(m, block)), Factor(s.DstBlendAlpha.Resolve(m, block)));
         var cm = s.ColorMask;
-        ColorMask(B(cm, ColorWriteMask.Red), B(cm, ColorWriteMask.Green), B(cm, ColorWriteMask.Blue), B(cm, ColorWriteMask.Alpha));
+        _gl.ColorMask(B(cm, ColorWriteMask.Red), B(cm, ColorWriteMask.Green), B(cm, ColorWriteMask.Blue), B(cm, ColorWriteMask.Alpha));
+        _gl.StencilTest(s.StencilEnabled);
         if (s.StencilEnabled)
-        {
-            Enable(StencilTest);
-            StencilFunc(Compare(s.StencilComp), s.StencilRef.Resolve(m), (uint)s.StencilReadMask);
-            StencilOp(Op(s.StencilFail), Op(s.StencilZFail), Op(s.StencilPass));
-            StencilMask((uint)s.StencilWriteMask);
-        }
-        else Disable(StencilTest);
+            _gl.Stencil(Compare(s.StencilComp), s.StencilRef.Resolve(m, block), s.StencilReadMask, Op(s.StencilFail), Op(s.StencilZFail), Op(s.StencilPass), s.StencilWriteMask);
     }
 
-    private static byte B(ColorWriteMask m, ColorWriteMask bit) => (m & bit) != 0 ? (byte)1 : (byte)0;
-
+    private static bool B(ColorWriteMask m, ColorWriteMask bit) => (m & bit) != 0;
     private static int Factor(int f) => (BlendFactor)f switch
     {
         BlendFactor.Zero => GlApi.Zero,
@@ -392,457 +414,21 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice
         _ => Keep,
     };
 
-    private void BindUniforms(GlProgram program, Material material, MaterialPropertyBlock? block, in Matrix4x4 model, int lightmapIndex, Vector4 lightmapSt)
-    {
-        var uniforms = program.Uniforms;
-        var shader = material.Shader;
-        for (int i = 0; i < uniforms.Length; i++)
-        {
-            ref var u = ref uniforms[i];
-            switch (u.Builtin)
-            {
-                case GlBuiltin.ObjectToWorld: Matrix(u.Location, model); continue;
-                case GlBuiltin.WorldToObject: Matrix4x4.Invert(model, out var inv); Matrix(u.Location, inv); continue;
-                case GlBuiltin.MatrixMvp: Matrix(u.Location, model * _viewProjection); continue;
-                case GlBuiltin.MatrixMv: Matrix(u.Location, model * _view); continue;
-                case GlBuiltin.LightmapSt: Uniform4(u.Location, lightmapSt.X, lightmapSt.Y, lightmapSt.Z, lightmapSt.W); continue;
-                case GlBuiltin.Lightmap:
-                    BindTexture(u.Unit, lightmapIndex >= 0 ? LightmapSettings.ColorAt(lightmapIndex) ?? (Texture)BuiltinTextures.White : BuiltinTextures.White);
-                    continue;
-            }
-            if (u.ScaleOffsetOf >= 0)
-            {
-                Vector4 st = new(1, 1, 0, 0);
-                if (block != null && block.Sheet.TryGet(u.PropertyId, out var bst) && bst.Type != ShaderPropertyType.Texture) st = bst.Vector;
-                else if (block != null && block.Sheet.TryGet(u.ScaleOffsetOf, out var bt) && bt.Type == ShaderPropertyType.Texture) st = bt.ScaleOffset;
-                else if (material.Sheet.TryGet(u.ScaleOffsetOf, out var mt) && mt.Type == ShaderPropertyType.Texture) st = mt.ScaleOffset;
-                Uniform4(u.Location, st.X, st.Y, st.Z, st.W);
-                continue;
-            }
-            PropertyValue v = default;
-            bool found = (block != null && block.Sheet.TryGet(u.PropertyId, out v)) || material.Sheet.TryGet(u.PropertyId, out v);
-            ShaderProperty? decl = null;
-            if (!found)
-            {
-                decl = shader.FindProperty(u.PropertyId);
-                if (decl == null) found = Shader.Globals.TryGet(u.PropertyId, out v);
-                else v = new PropertyValue { Type = decl.Type, Vector = decl.DefaultValue, Matrix = Matrix4x4.Identity };
-            }
-            switch (u.Type)
-            {
-                case GlApi.Float: Uniform1(u.Location, v.Vector.X); break;
-                case FloatVec2: Uniform2(u.Location, v.Vector.X, v.Vector.Y); break;
-                case FloatVec3: Uniform3(u.Location, v.Vector.X, v.Vector.Y, v.Vector.Z); break;
-                case FloatVec4: Uniform4(u.Location, v.Vector.X, v.Vector.Y, v.Vector.Z, v.Vector.W); break;
-                case Int:
-                case Bool: Uniform1(u.Location, (int)v.Vector.X); break;
-                case FloatMat4: Matrix(u.Location, v.Type == ShaderPropertyType.Matrix ? v.Matrix : Matrix4x4.Identity); break;
-                case Sampler2D:
-                    var tex = v.Texture;
-                    if (tex is null || tex.IsDestroyed) tex = BuiltinTextures.ForDefault(decl?.DefaultTexture ?? shader.FindProperty(u.PropertyId)?.DefaultTexture ?? "white");
-                    BindTexture(u.Unit, tex);
-                    break;
-            }
-        }
-    }
-
-    private static void Matrix(int location, in Matrix4x4 m)
-    {
-        // Row-vector matrices read column-major are exactly the column-vector matrices GLSL expects.
-        var copy = m;
-        UniformMatrix4(location, 1, 0, (float*)&copy);
-    }
-
-    private void BindTexture(int unit, Texture tex)
-    {
-        ActiveTexture(Texture0 + unit);
-        GlApi.BindTexture(GlApi.Texture2D, EnsureTexture(tex));
-    }
-
     // ---- resources ----
 
-    private uint EnsureTexture(Texture tex)
+    /// <summary>Debug builds log every GL error with the operation that raised it; release builds skip the round trip.</summary>
+    [Conditional("DEBUG")]
+    private static void CheckGl(string operation)
     {
-        if (tex is RenderTexture rt)
-        {
-            if (ReferenceEquals(rt, _target)) return EnsureTexture(BuiltinTextures.Black);
-            var t = EnsureTarget(rt);
-            Resolve(rt);
-            if (t.SamplerVersion != rt.SamplerVersion)
-            {
-                GlApi.BindTexture(GlApi.Texture2D, t.SampleId);
-                ApplySampler(rt, false);
-                t.SamplerVersion = rt.SamplerVersion;
-            }
-            return t.SampleId;
-        }
-        if (tex is not Texture2D t2) return EnsureTexture(BuiltinTextures.White);
-        var gt = tex.DeviceHandle as GlTexture;
-        if (gt == null)
-        {
-            gt = new GlTexture();
-            uint id;
-            GenTextures(1, &id);
-            gt.Id = id;
-            tex.DeviceHandle = gt;
-        }
-        if (gt.Version != tex.Version)
-        {
-            if (!t2.IsReadable && gt.Version >= 0) { gt.Version = tex.Version; return gt.Id; }
-            GlApi.BindTexture(GlApi.Texture2D, gt.Id);
-            PixelStore(UnpackAlignment, 1);
-            fixed (Color32* p = t2.RawPixels) TexImage2D(GlApi.Texture2D, 0, Rgba8, t2.Width, t2.Height, 0, Rgba, UnsignedByte, p);
-            if (t2.MipChain) GenerateMipmap(GlApi.Texture2D);
-            gt.Version = tex.Version;
-            gt.SamplerVersion = -1;
-            t2.AfterUpload();
-        }
-        if (gt.SamplerVersion != tex.SamplerVersion)
-        {
-            GlApi.BindTexture(GlApi.Texture2D, gt.Id);
-            ApplySampler(tex, t2.MipChain);
-            gt.SamplerVersion = tex.SamplerVersion;
-        }
-        return gt.Id;
-    }
-
-    private static void ApplySampler(Texture t, bool mips)
-    {
-        int mag = t.FilterMode == FilterMode.Point ? Nearest : Linear;
-        int min = !mips ? mag : t.FilterMode == FilterMode.Point ? NearestMipmapNearest : t.FilterMode == FilterMode.Trilinear ? LinearMipmapLinear : LinearMipmapNearest;
-        TexParameter(GlApi.Texture2D, TextureMagFilter, mag);
-        TexParameter(GlApi.Texture2D, TextureMinFilter, min);
-        int wrap = t.WrapMode switch { TextureWrapMode.Clamp => ClampToEdge, TextureWrapMode.Mirror => MirroredRepeat, _ => GlApi.Repeat };
-        TexParameter(GlApi.Texture2D, TextureWrapS, wrap);
-        TexParameter(GlApi.Texture2D, TextureWrapT, wrap);
-        float aniso = QualitySettings.AnisotropicFiltering ? Math.Max(1, t.AnisoLevel) : 1f;
-        TexParameterF(GlApi.Texture2D, TextureMaxAnisotropy, aniso);
-        GetError();
-    }
-
-    public void CreateRenderTexture(RenderTexture texture) => EnsureTarget(texture);
-
-    private GlTarget EnsureTarget(RenderTexture rt)
-    {
-        if (rt.DeviceHandle is GlTarget existing) return existing;
-        var t = new GlTarget();
-        uint id;
-        GenFramebuffers(1, &id);
-        t.Fbo = id;
-        BindFramebuffer(Framebuffer, t.Fbo);
-        int w = rt.Width, h = rt.Height;
-        if (rt.IsDepthFormat)
-        {
-            GenTextures(1, &id);
-            t.DepthTexture = id;
-            GlApi.BindTexture(GlApi.Texture2D, id);
-            TexImage2D(GlApi.Texture2D, 0, rt.Depth == 16 ? DepthComponent16 : DepthComponent24, w, h, 0, DepthComponent, UnsignedInt, null);
-            ApplySampler(rt, false);
-            FramebufferTexture2D(Framebuffer, DepthAttachment, GlApi.Texture2D, id, 0);
-            DrawBuffer(GlApi.None);
-            ReadBuffer(GlApi.None);
-        }
-        else
-        {
-            GenTextures(1, &id);
-            t.Color = id;
-            GlApi.BindTexture(GlApi.Texture2D, id);
-            var (internalFormat, format, type) = ColorFormat(rt.Format);
-            TexImage2D(GlApi.Texture2D, 0, internalFormat, w, h, 0, format, type, null);
-            ApplySampler(rt, false);
-            FramebufferTexture2D(Framebuffer, ColorAttachment0, GlApi.Texture2D, id, 0);
-            if (rt.Depth > 0)
-            {
-                GenRenderbuffers(1, &id);
-                t.DepthBuffer = id;
-                BindRenderbuffer(Renderbuffer, id);
-                RenderbufferStorage(Renderbuffer, rt.Depth == 16 ? DepthComponent16 : Depth24Stencil8, w, h);
-                FramebufferRenderbuffer(Framebuffer, rt.Depth == 16 ? DepthAttachment : DepthStencilAttachment, Renderbuffer, id);
-            }
-            if (rt.AntiAliasing > 1)
-            {
-                GenFramebuffers(1, &id);
-                t.MsFbo = id;
-                BindFramebuffer(Framebuffer, id);
-                GenRenderbuffers(1, &id);
-                t.MsColor = id;
-                BindRenderbuffer(Renderbuffer, id);
-                RenderbufferStorageMultisample(Renderbuffer, rt.AntiAliasing, internalFormat, w, h);
-                FramebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, id);
-                if (rt.Depth > 0)
-                {
-                    GenRenderbuffers(1, &id);
-                    t.MsDepth = id;
-                    BindRenderbuffer(Renderbuffer, id);
-                    RenderbufferStorageMultisample(Renderbuffer, rt.AntiAliasing, Depth24Stencil8, w, h);
-                    FramebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, id);
-                }
-            }
-        }
-        int status = CheckFramebufferStatus(Framebuffer);
-        rt.DeviceHandle = t;
-        if (status != FramebufferComplete)
-            Log.Error($"GlGraphicsDevice.EnsureTarget: render texture '{rt.Name}' ({w}x{h} {rt.Format}, depth {rt.Depth}) is incomplete (status 0x{status:X}).");
-        // Back to whatever was bound before.
-        uint current = 0;
-        if (_target?.DeviceHandle is GlTarget ct && !ReferenceEquals(ct, t)) current = ct.MsFbo != 0 ? ct.MsFbo : ct.Fbo;
-        else if (ReferenceEquals(_target, rt)) current = t.MsFbo != 0 ? t.MsFbo : t.Fbo;
-        BindFramebuffer(Framebuffer, current);
-        return t;
-    }
-
-    private static (int Internal, int Format, int Type) ColorFormat(RenderTextureFormat f) => f switch
-    {
-        RenderTextureFormat.ARGBHalf or RenderTextureFormat.DefaultHDR => (Rgba16F, Rgba, HalfFloat),
-        RenderTextureFormat.RGB111110Float => (R11G11B10F, Rgb, GlApi.Float),
-        RenderTextureFormat.RGHalf => (Rg16F, Rg, HalfFloat),
-        RenderTextureFormat.R8 => (GlApi.R8, Red, UnsignedByte),
-        _ => (Rgba8, Rgba, UnsignedByte),
-    };
-
-    private void Resolve(RenderTexture rt)
-    {
-        if (rt.DeviceHandle is not GlTarget t || t.MsFbo == 0 || !t.NeedsResolve) return;
-        BindFramebuffer(ReadFramebuffer, t.MsFbo);
-        BindFramebuffer(DrawFramebuffer, t.Fbo);
-        BlitFramebuffer(0, 0, rt.Width, rt.Height, 0, 0, rt.Width, rt.Height, ColorBufferBit, Nearest);
-        t.NeedsResolve = false;
-        uint current = _target?.DeviceHandle is GlTarget ct ? (ct.MsFbo != 0 ? ct.MsFbo : ct.Fbo) : 0;
-        BindFramebuffer(Framebuffer, current);
-        if (ReferenceEquals(_target, rt)) t.NeedsResolve = true;
-    }
-
-    public void UploadMesh(Mesh mesh) => EnsureMesh(mesh);
-
-    private GlMesh EnsureMesh(Mesh mesh)
-    {
-        var gm = mesh.DeviceHandle as GlMesh;
-        if (gm == null)
-        {
-            gm = new GlMesh();
-            uint id;
-            GenVertexArrays(1, &id); gm.Vao = id;
-            GenBuffers(1, &id); gm.Vbo = id;
-            GenBuffers(1, &id); gm.Ebo = id;
-            BindVertexArray(gm.Vao);
-            BindBuffer(ArrayBuffer, gm.Vbo);
-            int stride = FloatsPerVertex * 4;
-            ReadOnlySpan<int> sizes = [3, 3, 4, 4, 4, 4, 4, 4];
-            int offset = 0;
-            for (uint a = 0; a < 8; a++)
-            {
-                EnableVertexAttribArray(a);
-                VertexAttribPointer(a, sizes[(int)a], GlApi.Float, 0, stride, offset * 4);
-                offset += sizes[(int)a];
-            }
-            BindBuffer(ElementArrayBuffer, gm.Ebo);
-            BindVertexArray(0);
-            mesh.DeviceHandle = gm;
-        }
-        if (gm.Version == mesh.Version) return gm;
-        int n = mesh.VertexCount;
-        if (_vertexScratch.Length < n * FloatsPerVertex) _vertexScratch = new float[Math.Max(n * FloatsPerVertex, _vertexScratch.Length * 2)];
-        var v = _vertexScratch;
-        var pos = mesh.RawVertices;
-        var nrm = mesh.RawNormals;
-        var tan = mesh.RawTangents;
-        var col = mesh.RawColors;
-        var uv0 = mesh.RawUv(0); var uv1 = mesh.RawUv(1); var uv2 = mesh.RawUv(2); var uv3 = mesh.RawUv(3);
-        for (int i = 0, o = 0; i < n; i++, o += FloatsPerVertex)
-        {
-            var p = pos[i]; v[o] = p.X; v[o + 1] = p.Y; v[o + 2] = p.Z;
-            var nn = nrm != null ? nrm[i] : Maths.Up; v[o + 3] = nn.X; v[o + 4] = nn.Y; v[o + 5] = nn.Z;
-            var tt = tan != null ? tan[i] : new Vector4(1, 0, 0, 1); v[o + 6] = tt.X; v[o + 7] = tt.Y; v[o + 8] = tt.Z; v[o + 9] = tt.W;
-            var cc = col != null ? col[i] : Color.White; v[o + 10] = cc.R; v[o + 11] = cc.G; v[o + 12] = cc.B; v[o + 13] = cc.A;
-            Put(v, o + 14, uv0, i); Put(v, o + 18, uv1, i); Put(v, o + 22, uv2, i); Put(v, o + 26, uv3, i);
-        }
-        int totalIndices = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++) totalIndices += mesh.GetIndexCount(s);
-        if (_indexScratch.Length < totalIndices) _indexScratch = new uint[Math.Max(totalIndices, _indexScratch.Length * 2)];
-        if (gm.Offsets.Length != mesh.SubMeshCount) { gm.Offsets = new int[mesh.SubMeshCount]; gm.Counts = new int[mesh.SubMeshCount]; }
-        int at = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var idx = mesh.RawIndices(s);
-            gm.Offsets[s] = at;
-            gm.Counts[s] = idx.Length;
-            for (int i = 0; i < idx.Length; i++) _indexScratch[at + i] = (uint)idx[i];
-            at += idx.Length;
-        }
-        int usage = mesh.IsDynamic ? DynamicDraw : StaticDraw;
-        BindVertexArray(0);
-        BindBuffer(ArrayBuffer, gm.Vbo);
-        fixed (float* p = v) BufferData(ArrayBuffer, (nint)n * FloatsPerVertex * 4, p, usage);
-        BindVertexArray(gm.Vao);
-        BindBuffer(ElementArrayBuffer, gm.Ebo);
-        fixed (uint* p = _indexScratch) BufferData(ElementArrayBuffer, (nint)totalIndices * 4, p, usage);
-        BindVertexArray(0);
-        gm.Version = mesh.Version;
-        return gm;
-    }
-
-    private static void Put(float[] v, int o, Vector4[]? uv, int i)
-    {
-        if (uv == null) { v[o] = v[o + 1] = v[o + 2] = v[o + 3] = 0; return; }
-        var u = uv[i]; v[o] = u.X; v[o + 1] = u.Y; v[o + 2] = u.Z; v[o + 3] = u.W;
-    }
-
-    private GlProgram? EnsureProgram(ShaderVariant variant)
-    {
-        if (variant.DeviceHandle is GlProgram p) return p;
-        if (variant.Error != null) return null;
-        Stats.VariantsCompiled++;
-        string defines = string.Concat(variant.Keywords.Select(k => "#define " + k + " 1\n"));
-        string vs = "#version 330 core\n" + defines + VertexInputs + Prelude + "#line 1\n" + variant.Pass.VertexSource;
-        string fs = "#version 330 core\n" + defines + Prelude + "#line 1\n" + variant.Pass.FragmentSource;
-        uint v = Compile(VertexShader, vs, out string? error);
-        uint f = error == null ? Compile(FragmentShader, fs, out error) : 0;
-        if (error != null)
-        {
-            if (v != 0) DeleteShader(v);
-            Fail(variant, error);
-            return null;
-        }
-        uint prog = CreateProgram();
-        AttachShader(prog, v);
-        AttachShader(prog, f);
-        LinkProgram(prog);
-        DeleteShader(v);
-        DeleteShader(f);
-        int ok;
-        GetProgram(prog, LinkStatus, &ok);
-        if (ok == 0)
-        {
-            Fail(variant, InfoLog(prog, true));
-            DeleteProgram(prog);
-            return null;
-        }
-        p = new GlProgram { Id = prog, Uniforms = Introspect(prog) };
-        variant.DeviceHandle = p;
-        return p;
-    }
-
-    private void Fail(ShaderVariant variant, string error)
-    {
-        variant.Error = error;
-        Log.Error($"GlGraphicsDevice.EnsureProgram: shader '{variant.Pass.Shader.Name}' pass '{variant.Pass.Name}' [{variant}] failed: {error}");
-    }
-
-    private GlUniform[] Introspect(uint prog)
-    {
-        int count;
-        GetProgram(prog, ActiveUniforms, &count);
-        var list = new List<GlUniform>();
-        byte* name = stackalloc byte[256];
-        int unit = 0;
-        UseProgram(prog);
-        _currentProgram = prog;
-        for (uint i = 0; i < count; i++)
-        {
-            int len, size, type;
-            GetActiveUniform(prog, i, 256, &len, &size, &type, name);
-            string n = Encoding.ASCII.GetString(name, len);
-            if (n.EndsWith("[0]", StringComparison.Ordinal)) n = n[..^3];
-            int loc = GetUniformLocation(prog, name);
-            if (loc < 0) continue;
-            var u = new GlUniform { Location = loc, Type = type, PropertyId = Shader.PropertyToId(n), ScaleOffsetOf = -1 };
-            u.Builtin = n switch
-            {
-                "k_ObjectToWorld" => GlBuiltin.ObjectToWorld,
-                "k_WorldToObject" => GlBuiltin.WorldToObject,
-                "k_MatrixMVP" => GlBuiltin.MatrixMvp,
-                "k_MatrixMV" => GlBuiltin.MatrixMv,
-                "k_LightmapST" => GlBuiltin.LightmapSt,
-                "k_Lightmap" => GlBuiltin.Lightmap,
-                _ => GlBuiltin.None,
-            };
-            if (u.Builtin == GlBuiltin.None && n.EndsWith("_ST", StringComparison.Ordinal) && type == FloatVec4) u.ScaleOffsetOf = Shader.PropertyToId(n[..^3]);
-            if (type is Sampler2D or SamplerCube)
-            {
-                u.Unit = unit++;
-                Uniform1(loc, u.Unit);
-            }
-            list.Add(u);
-        }
-        // The draw that asked for this program binds it (and counts the switch).
-        UseProgram(0);
-        _currentProgram = 0;
-        return list.ToArray();
-    }
-
-    private static uint Compile(int stage, string source, out string? error)
-    {
-        uint s = CreateShader(stage);
-        var bytes = Encoding.UTF8.GetBytes(source);
-        fixed (byte* b = bytes)
-        {
-            byte* ptr = b;
-            int len = bytes.Length;
-            ShaderSource(s, 1, &ptr, &len);
-        }
-        CompileShader(s);
-        int ok;
-        GetShader(s, CompileStatus, &ok);
-        if (ok != 0) { error = null; return s; }
-        error = (stage == VertexShader ? "vertex: " : "fragment: ") + InfoLog(s, false);
-        DeleteShader(s);
-        return 0;
-    }
-
-    private static string InfoLog(uint obj, bool program)
-    {
-        int len;
-        if (program) GetProgram(obj, InfoLogLength, &len); else GetShader(obj, InfoLogLength, &len);
-        if (len <= 0) return "(no message)";
-        var buf = new byte[len];
-        fixed (byte* b = buf)
-        {
-            if (program) GetProgramInfoLog(obj, len, &len, b); else GetShaderInfoLog(obj, len, &len, b);
-        }
-        return Encoding.UTF8.GetString(buf, 0, Math.Max(0, len)).Trim();
-    }
-
-    public void ReleaseTexture(Texture texture)
-    {
-        var handle = texture.DeviceHandle;
-        texture.DeviceHandle = null;
-        if (Environment.CurrentManagedThreadId != _ownerThread) return;
-        if (handle is GlTexture gt) { uint id = gt.Id; DeleteTextures(1, &id); }
-        else if (handle is GlTarget t)
-        {
-            if (ReferenceEquals(_target, texture)) SetRenderTarget(null);
-            uint id;
-            if (t.Color != 0) { id = t.Color; DeleteTextures(1, &id); }
-            if (t.DepthTexture != 0) { id = t.DepthTexture; DeleteTextures(1, &id); }
-            if (t.DepthBuffer != 0) { id = t.DepthBuffer; DeleteRenderbuffers(1, &id); }
-            if (t.MsColor != 0) { id = t.MsColor; DeleteRenderbuffers(1, &id); }
-            if (t.MsDepth != 0) { id = t.MsDepth; DeleteRenderbuffers(1, &id); }
-            if (t.MsFbo != 0) { id = t.MsFbo; DeleteFramebuffers(1, &id); }
-            id = t.Fbo; DeleteFramebuffers(1, &id);
-        }
-    }
-
-    public void ReleaseMesh(Mesh mesh)
-    {
-        if (mesh.DeviceHandle is not GlMesh gm) return;
-        mesh.DeviceHandle = null;
-        if (Environment.CurrentManagedThreadId != _ownerThread) return;
-        uint id = gm.Vao; DeleteVertexArrays(1, &id);
-        id = gm.Vbo; DeleteBuffers(1, &id);
-        id = gm.Ebo; DeleteBuffers(1, &id);
-    }
-
-    public void ReleaseVariant(ShaderVariant variant)
-    {
-        if (variant.DeviceHandle is not GlProgram p) return;
-        variant.DeviceHandle = null;
-        if (Environment.CurrentManagedThreadId != _ownerThread) return;
-        if (_currentProgram == p.Id) { UseProgram(0); _currentProgram = 0; }
-        DeleteProgram(p.Id);
+        for (int i = 0, e; i < 8 && (e = GetError()) != 0; i++)
+            Log.Error($"GlGraphicsDevice.{operation}: GL error 0x{e:X}.");
     }
 
     public void Dispose()
     {
         if (ReferenceEquals(Texture.DeviceRelease?.Target, this)) Texture.DeviceRelease = null;
+        if (Environment.CurrentManagedThreadId != _ownerThread) return;
+        DrainReleases();
+        if (_defaultsVbo != 0) { uint id = _defaultsVbo; DeleteBuffers(1, &id); _defaultsVbo = 0; }
     }
 }

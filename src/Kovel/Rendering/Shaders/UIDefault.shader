@@ -3,12 +3,13 @@
 // unmasked, pass 1 only where the stencil equals _Stencil (inside enclosing masks); passes 2 and 3 write a
 // mask's shape into the stencil (raising it from _Stencil by one) with and without its colour, pass 4 takes
 // it out again. _ClipRect (xMin, yMin, xMax, yMax in canvas units) discards fragments outside it while
-// _UseClipRect is 1.
+// _UseClipRect is 1. _UIZTest is the depth test (always; less-equal for world-space canvases).
 @property _MainTex texture white
 @property _Color color 1 1 1 1
 @property _Stencil int 0
 @property _ClipRect vector -100000 -100000 100000 100000
 @property _UseClipRect float 0
+@property _UIZTest float 8
 @tags Queue=Transparent RenderType=Transparent
 @common
 uniform vec4 _ClipRect;
@@ -16,7 +17,7 @@ uniform float _UseClipRect;
 @pass Default
 @blend SrcAlpha OneMinusSrcAlpha One OneMinusSrcAlpha
 @zwrite off
-@ztest always
+@ztest [_UIZTest]
 @cull off
 @vertex
 uniform vec4 _MainTex_ST;
@@ -45,7 +46,7 @@ void main()
 @pass Masked
 @blend SrcAlpha OneMinusSrcAlpha One OneMinusSrcAlpha
 @zwrite off
-@ztest always
+@ztest [_UIZTest]
 @cull off
 @stencil ref [_Stencil] comp equal pass keep fail keep zfail keep readmask 255 writemask 0
 @vertex
@@ -75,7 +76,7 @@ void main()
 @pass MaskWriteVisible
 @blend SrcAlpha OneMinusSrcAlpha One OneMinusSrcAlpha
 @zwrite off
-@ztest always
+@ztest [_UIZTest]
 @cull off
 @stencil ref [_Stencil] comp equal pass incrsat fail keep zfail keep readmask 255 writemask 255
 @vertex
@@ -108,7 +109,7 @@ void main()
 @pass MaskWriteHidden
 @colormask 0
 @zwrite off
-@ztest always
+@ztest [_UIZTest]
 @cull off
 @stencil ref [_Stencil] comp equal pass incrsat fail keep zfail keep readmask 255 writemask 255
 @vertex
@@ -140,7 +141,7 @@ void main()
 @pass MaskErase
 @colormask 0
 @zwrite off
-@ztest always
+@ztest [_UIZTest]
 @cull off
 @stencil ref [_Stencil] comp equal pass decrsat fail keep zfail keep readmask 255 writemask 255
 @vertex

@@ -3,16 +3,26 @@ using static Kovel.Scripting.Lpeg.LuaNative;
 
 namespace Kovel.Scripting.Lpeg;
 
-/// <summary>Reads a grammar table (rules by name, initial rule in entry 1) into a closed grammar.</summary>
+/// <summary>A rule name that is a table, function, userdata or thread: equal when it is the same Lua object.</summary>
+internal readonly record struct LuaIdentity(IntPtr Pointer, string TypeName);
+
+/// <summary>Reads a grammar table (rules by key, initial rule named or given in entry 1) into a closed grammar.</summary>
 internal static unsafe class GrammarBuilder
 {
-    /// <summary>The rule name a Lua value stands for: a string, or an integral number as long; null for other values.</summary>
-    public static object? RuleKey(IntPtr L, int idx)
+    /// <summary>
+    /// The rule name a non-nil Lua value stands for: a string, an integral number as long, other numbers as
+    /// double, a boolean, or the identity of any other value.
+    /// </summary>
+    public static object RuleKey(IntPtr L, int idx)
     {
         switch (lua_type(L, idx))
         {
             case TString:
-                return ToText(L, idx);
+                {
+                    nuint len;
+                    byte* p = lua_tolstring(L, idx, &len);
+                    return System.Text.Encoding.UTF8.GetString(p, (int)len);
+                }
             case TNumber:
                 {
                     if (lua_isinteger(L, idx) != 0)
@@ -20,10 +30,12 @@ internal static unsafe class GrammarBuilder
                         return lua_tointegerx(L, idx, null);
                     }
                     double d = lua_tonumberx(L, idx, null);
-                    return d == Math.Floor(d) && Math.Abs(d) < 9.2e18 ? (long)d : d;
+                    return d == Math.Floor(d) && Math.Abs(d) < 9.2e18 ? (object)(long)d : d;
                 }
+            case TBoolean:
+                return lua_toboolean(L, idx) != 0;
             default:
-                return null;
+                return new LuaIdentity(lua_topointer(L, idx), TypeName(L, idx));
         }
     }
 
@@ -37,11 +49,11 @@ internal static unsafe class GrammarBuilder
         bool startByName = lua_type(L, -1) is TString or TNumber;
         if (startByName)
         {
-            startKey = RuleKey(L, -1)!;
+            startKey = RuleKey(L, -1);
         }
         else if (lua_type(L, -1) == TNil)
         {
-            throw new LpegException("grammar has no initial rule (entry 1 is missing)");
+            throw new LpegException("grammar has no initial rule");
         }
         else
         {
@@ -58,14 +70,13 @@ internal static unsafe class GrammarBuilder
         while (lua_next(L, table) != 0)
         {
             int keyIndex = lua_gettop(L) - 1;
-            object? key = RuleKey(L, keyIndex) ?? throw new LpegException(
-                $"grammar rule keys must be strings or numbers (got a {TypeName(L, keyIndex)})");
+            object key = RuleKey(L, keyIndex);
             if (startByName && key is long one && one == 1)
             {
                 lua_settop(L, keyIndex);
                 continue;
             }
-            PatternNode body = ToRule(L, keyIndex + 1, key, out int ruleConstants);
+            PatternNode body = ToRule(L, keyIndex + 1, key, key.Equals(startKey), out int ruleConstants);
             int combined = LpegModule.MergeConstants(L, mergedConstants, ruleConstants);
             if (combined != 0)
             {
@@ -76,10 +87,17 @@ internal static unsafe class GrammarBuilder
             bodies.Add(body);
             lua_settop(L, keyIndex);
         }
-        int start = keys.FindIndex(k => k.Equals(startKey));
+        int start = -1;
+        for (int i = 0; i < keys.Count && start < 0; i++)
+        {
+            if (keys[i].Equals(startKey))
+            {
+                start = i;
+            }
+        }
         if (start < 0)
         {
-            throw new LpegException($"initial rule '{PatternBuilder.RuleName(startKey)}' is not defined in given grammar");
+            throw new LpegException("grammar has no initial rule");
         }
         if (start != 0)
         {
@@ -90,15 +108,14 @@ internal static unsafe class GrammarBuilder
         return PatternBuilder.Grammar(keys, bodies, 0);
     }
 
-    private static PatternNode ToRule(IntPtr L, int idx, object key, out int constants)
+    // Rules are patterns or values P converts (strings, numbers, booleans, functions); a table is not a rule.
+    private static PatternNode ToRule(IntPtr L, int idx, object key, bool initial, out int constants)
     {
-        try
+        int t = lua_type(L, idx);
+        if (t == TTable || (t == TUserData && LpegModule.ReadPattern(L, idx) == null) || t is not (TUserData or TString or TNumber or TBoolean or TFunction or TTable))
         {
-            return LpegModule.ToPattern(L, idx, "P", 1, out constants);
+            throw new LpegException($"{(initial ? "initial rule" : "rule")} '{PatternBuilder.RuleName(key)}' is not a pattern");
         }
-        catch (LpegException) when (lua_type(L, idx) is not (TTable or TUserData or TString or TNumber or TBoolean or TFunction))
-        {
-            throw new LpegException($"rule '{PatternBuilder.RuleName(key)}' is not a pattern");
-        }
+        return LpegModule.ToPattern(L, idx, "P", 1, out constants);
     }
 }

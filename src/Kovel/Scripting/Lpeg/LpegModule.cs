@@ -12,33 +12,35 @@ namespace Kovel.Scripting.Lpeg;
 public static unsafe class LpegModule
 {
     private const string MetatableName = "lpeg-pattern";
+    private const string SlotsKey = "lpeg-pattern-slots";
 
     private static readonly LuaFunction PFunction = L => Build(L, static L => FromPattern(L, 1, "P"));
-    private static readonly LuaFunction SFunction = L => Build(L, MakeSet);
-    private static readonly LuaFunction RFunction = L => Build(L, MakeRange);
-    private static readonly LuaFunction VFunction = L => Build(L, MakeRuleReference);
-    private static readonly LuaFunction BFunction = L => Build(L, static L => WithPattern(L, 1, "B", PatternBuilder.Behind));
+    private static readonly LuaFunction SFunction = L => Build(L, static L => MakeSet(L));
+    private static readonly LuaFunction RFunction = L => Build(L, static L => MakeRange(L));
+    private static readonly LuaFunction VFunction = L => Build(L, static L => MakeRuleReference(L));
+    private static readonly LuaFunction BFunction = L => Build(L, static L => WithPattern(L, 1, "B", static p => PatternBuilder.Behind(p)));
     private static readonly LuaFunction CFunction = L => Build(L, static L => Capture(L, "C", CaptureKind.Simple));
-    private static readonly LuaFunction CcFunction = L => Build(L, MakeConstants);
+    private static readonly LuaFunction CcFunction = L => Build(L, static L => MakeConstants(L));
     private static readonly LuaFunction CpFunction = L => Build(L, static L => NewPattern(L, PatternBuilder.Capture(CaptureKind.Position, PatternNode.TrueNode), 0));
     private static readonly LuaFunction CtFunction = L => Build(L, static L => Capture(L, "Ct", CaptureKind.Table));
     private static readonly LuaFunction CsFunction = L => Build(L, static L => Capture(L, "Cs", CaptureKind.Subst));
-    private static readonly LuaFunction CgFunction = L => Build(L, MakeGroup);
-    private static readonly LuaFunction CbFunction = L => Build(L, MakeBackReference);
+    private static readonly LuaFunction CgFunction = L => Build(L, static L => MakeGroup(L));
+    private static readonly LuaFunction CbFunction = L => Build(L, static L => MakeBackReference(L));
     private static readonly LuaFunction CfFunction = L => Build(L, static L => WithFunction(L, "Cf", false));
     private static readonly LuaFunction CmtFunction = L => Build(L, static L => WithFunction(L, "Cmt", true));
-    private static readonly LuaFunction CargFunction = L => Build(L, MakeArgument);
-    private static readonly LuaFunction SeqFunction = L => Build(L, static L => Binary(L, "mul", PatternBuilder.Seq));
-    private static readonly LuaFunction ChoiceFunction = L => Build(L, static L => Binary(L, "add", PatternBuilder.Choice));
-    private static readonly LuaFunction DiffFunction = L => Build(L, static L => Binary(L, "sub", PatternBuilder.Difference));
-    private static readonly LuaFunction PowFunction = L => Build(L, MakeRepetition);
-    private static readonly LuaFunction DivFunction = L => Build(L, MakeReplacement);
-    private static readonly LuaFunction AheadFunction = L => Build(L, static L => WithPattern(L, 1, "len", PatternBuilder.And));
-    private static readonly LuaFunction NegateFunction = L => Build(L, static L => WithPattern(L, 1, "unm", PatternBuilder.Not));
-    private static readonly LuaFunction SetMaxStackFunction = L => Build(L, SetMaxStack);
+    private static readonly LuaFunction CargFunction = L => Build(L, static L => MakeArgument(L));
+    private static readonly LuaFunction SeqFunction = L => Build(L, static L => Binary(L, "mul", static (a, b) => PatternBuilder.Seq(a, b)));
+    private static readonly LuaFunction ChoiceFunction = L => Build(L, static L => Binary(L, "add", static (a, b) => PatternBuilder.Choice(a, b)));
+    private static readonly LuaFunction DiffFunction = L => Build(L, static L => Binary(L, "sub", static (a, b) => PatternBuilder.Difference(a, b)));
+    private static readonly LuaFunction PowFunction = L => Build(L, static L => MakeRepetition(L));
+    private static readonly LuaFunction DivFunction = L => Build(L, static L => MakeReplacement(L));
+    private static readonly LuaFunction AheadFunction = L => Build(L, static L => WithPattern(L, 1, "len", static p => PatternBuilder.And(p)));
+    private static readonly LuaFunction NegateFunction = L => Build(L, static L => WithPattern(L, 1, "unm", static p => PatternBuilder.Not(p)));
+    private static readonly LuaFunction SetMaxStackFunction = L => Build(L, static L => SetMaxStack(L));
     private static readonly LuaFunction TypeFunction = TypeOf;
     private static readonly LuaFunction MatchFunction = Match;
     private static readonly LuaFunction CollectFunction = Collect;
+    private static readonly LuaFunction CloseSlotsFunction = CloseSlots;
 
     private static readonly (string Name, LuaFunction Function)[] Functions =
     [
@@ -55,7 +57,7 @@ public static unsafe class LpegModule
 
     private static long nextSlot;
 
-    /// <summary>Installs <c>package.preload["lpeg"]</c> in the given state.</summary>
+    /// <summary>Installs <c>package.preload["lpeg"]</c> and <c>package.preload["re"]</c> in the given state.</summary>
     public static void Register(Lua state)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -72,23 +74,47 @@ public static unsafe class LpegModule
             {
                 throw new InvalidOperationException("LpegModule.Register: wrapper did not load: " + state.ToString(-1));
             }
-            state.NewMetaTable(MetatableName);
-            state.PushCFunction(CollectFunction);
-            state.SetField(-2, "__gc");
+            // Every function holds the metatable as upvalue 1 (telling a pattern apart costs no registry
+            // look-up) and the number of this state's pattern table as upvalue 2.
+            bool fresh = state.NewMetaTable(MetatableName);
             int metatable = state.GetTop();
+            long slots;
+            if (!fresh && state.GetField((int)LuaRegistry.Index, SlotsKey) == LuaType.UserData)
+            {
+                // Registered again on the same state: the patterns made so far keep their table.
+                slots = *(long*)state.ToUserData(-1);
+                state.Pop(1);
+            }
+            else
+            {
+                state.SetTop(metatable);
+                slots = PatternSlots.Open();
+                // The table goes when the state closes: this userdata is finalized after every pattern made later.
+                *(long*)state.NewUserData(sizeof(long)) = slots;
+                state.CreateTable(0, 1);
+                PushUpvalues(state, metatable, slots);
+                state.PushCClosure(CloseSlotsFunction, 2);
+                state.SetField(-2, "__gc");
+                state.SetMetaTable(-2);
+                state.SetField((int)LuaRegistry.Index, SlotsKey);
+            }
+            PushUpvalues(state, metatable, slots);
+            state.PushCClosure(CollectFunction, 2);
+            state.SetField(metatable, "__gc");
             state.CreateTable(0, Functions.Length + 1);
             foreach ((string name, LuaFunction function) in Functions)
             {
-                state.PushCFunction(function);
+                PushUpvalues(state, metatable, slots);
+                state.PushCClosure(function, 2);
                 state.SetField(-2, name);
             }
+            PushUpvalues(state, metatable, slots);
             // Table look-ups of `patt / table` run through this when the table has a metatable.
             if (state.LoadString("local t, k = ... return t[k]", "=lpeg.index") != LuaStatus.OK)
             {
                 throw new InvalidOperationException("LpegModule.Register: index helper did not load");
             }
-            state.PushCopy(metatable);
-            state.PushCClosure(MatchFunction, 2);
+            state.PushCClosure(MatchFunction, 3);
             state.SetField(-2, "match");
             state.PushCopy(metatable);
             state.Remove(metatable);
@@ -97,12 +123,32 @@ public static unsafe class LpegModule
                 throw new InvalidOperationException("LpegModule.Register: wrapper failed: " + state.ToString(-1));
             }
             state.SetField(preload, "lpeg");
+            // "re" is written on lpeg and comes with it, as scripts expect.
+            if (state.LoadBuffer(Encoding.UTF8.GetBytes(ReSource.Source), "=re") != LuaStatus.OK)
+            {
+                throw new InvalidOperationException("LpegModule.Register: re did not load: " + state.ToString(-1));
+            }
+            state.SetField(preload, "re");
         }
         finally
         {
             state.SetTop(top);
         }
     }
+
+    private static void PushUpvalues(Lua state, int metatable, long slots)
+    {
+        state.PushCopy(metatable);
+        state.PushLightUserData((IntPtr)slots);
+    }
+
+    private static int CloseSlots(IntPtr L)
+    {
+        PatternSlots.Close((long)lua_touserdata(L, SlotsUpvalue));
+        return 0;
+    }
+
+    private static PatternSlots? Slots(IntPtr L) => PatternSlots.For((long)lua_touserdata(L, SlotsUpvalue));
 
     /// <summary>Runs a constructor; failures come back to the wrapper as nil, message.</summary>
     private static int Build(IntPtr L, Func<IntPtr, int> body)
@@ -135,42 +181,42 @@ public static unsafe class LpegModule
 
     private static long NewSlot() => Interlocked.Increment(ref nextSlot);
 
-    internal static Pattern? ReadPattern(IntPtr L, int idx)
+    /// <summary>The module's metatable, upvalue 1 of every module function.</summary>
+    private const int MetatableUpvalue = RegistryIndex - 1;
+
+    /// <summary>The number of the state's pattern table, upvalue 2 of every module function.</summary>
+    private const int SlotsUpvalue = RegistryIndex - 2;
+
+    internal static PatternNode? ReadPattern(IntPtr L, int idx)
     {
-        IntPtr ud;
-        fixed (byte* name = "lpeg-pattern\0"u8)
-        {
-            ud = luaL_testudata(L, idx, name);
-        }
-        if (ud == IntPtr.Zero)
+        if (lua_type(L, idx) != TUserData || lua_getmetatable(L, idx) == 0)
         {
             return null;
         }
-        return FromBlock(L, idx, ud);
+        bool ours = lua_rawequal(L, -1, MetatableUpvalue) != 0;
+        lua_settop(L, -2);
+        return ours ? FromBlock(L, idx, lua_touserdata(L, idx)) : null;
     }
 
     // The metatable alone does not prove the block is ours (the debug library can set it on any userdata),
     // so the block also carries its size and a marker before the handle is trusted.
-    private static Pattern? FromBlock(IntPtr L, int idx, IntPtr ud)
+    private static PatternNode? FromBlock(IntPtr L, int idx, IntPtr ud)
     {
         if (lua_rawlen(L, idx) != BlockSize || ((long*)ud)[0] != BlockMarker)
         {
             return null;
         }
-        IntPtr handle = ((IntPtr*)ud)[1];
-        return handle == IntPtr.Zero ? null : GCHandle.FromIntPtr(handle).Target as Pattern;
+        return Slots(L)?.Get(((long*)ud)[1]);
     }
 
     private static int NewPattern(IntPtr L, PatternNode tree, int constants)
     {
-        lua_checkstack(L, 4);
+        // No stack check: every caller pushes a few values at most, within the slots Lua guarantees a C function.
+        PatternSlots slots = Slots(L) ?? throw new LpegException("lpeg: the state is closing");
         IntPtr ud = lua_newuserdatauv(L, BlockSize, 1);
         ((long*)ud)[0] = BlockMarker;
-        ((IntPtr*)ud)[1] = GCHandle.ToIntPtr(GCHandle.Alloc(new Pattern(tree)));
-        fixed (byte* name = "lpeg-pattern\0"u8)
-        {
-            lua_getfield(L, RegistryIndex, name);
-        }
+        ((long*)ud)[1] = slots.Add(tree);
+        lua_pushvalue(L, MetatableUpvalue);
         lua_setmetatable(L, -2);
         if (constants != 0)
         {
@@ -182,17 +228,13 @@ public static unsafe class LpegModule
 
     private static int Collect(IntPtr L)
     {
-        IntPtr ud;
-        fixed (byte* name = "lpeg-pattern\0"u8)
-        {
-            ud = luaL_testudata(L, 1, name);
-        }
         try
         {
-            if (ud != IntPtr.Zero && FromBlock(L, 1, ud) != null)
+            if (ReadPattern(L, 1) != null)
             {
-                GCHandle.FromIntPtr(((IntPtr*)ud)[1]).Free();
-                ((IntPtr*)ud)[1] = IntPtr.Zero;
+                long* block = (long*)lua_touserdata(L, 1);
+                Slots(L)?.Remove(block[1]);
+                block[1] = 0;
             }
         }
         catch (Exception)
@@ -210,7 +252,6 @@ public static unsafe class LpegModule
     {
         idx = AbsIndex(L, idx);
         constants = 0;
-        lua_checkstack(L, 8);
         switch (lua_type(L, idx))
         {
             case TString:
@@ -243,7 +284,7 @@ public static unsafe class LpegModule
                 }
             case TUserData:
                 {
-                    Pattern? p = ReadPattern(L, idx);
+                    PatternNode? p = ReadPattern(L, idx);
                     if (p != null)
                     {
                         if (lua_getiuservalue(L, idx, 1) == TTable)
@@ -254,7 +295,7 @@ public static unsafe class LpegModule
                         {
                             lua_settop(L, -2);
                         }
-                        return p.Tree;
+                        return p;
                     }
                     break;
                 }
@@ -347,8 +388,11 @@ public static unsafe class LpegModule
         return NewPattern(L, make(a, b), MergeConstants(L, ka, kb));
     }
 
-    private static int Capture(IntPtr L, string function, CaptureKind kind) =>
-        WithPattern(L, 1, function, p => PatternBuilder.Capture(kind, p));
+    private static int Capture(IntPtr L, string function, CaptureKind kind)
+    {
+        PatternNode tree = ToPattern(L, 1, function, 1, out int constants);
+        return NewPattern(L, PatternBuilder.Capture(kind, tree), constants);
+    }
 
     private static byte[] CheckString(IntPtr L, int arg, string function) =>
         lua_type(L, arg) is TString or TNumber
@@ -387,9 +431,14 @@ public static unsafe class LpegModule
 
     private static int MakeRuleReference(IntPtr L)
     {
-        object key = GrammarBuilder.RuleKey(L, 1) ?? throw new LpegException(
-            $"bad argument #1 to 'V' (rule name must be a string or a number, got {ArgTypeName(L, 1)})");
-        return NewPattern(L, new PatternNode(NodeKind.OpenCall) { RuleKey = key }, 0);
+        if (lua_type(L, 1) is TNil or TNone)
+        {
+            throw new LpegException("bad argument #1 to 'V' (non-nil value expected)");
+        }
+        object key = GrammarBuilder.RuleKey(L, 1);
+        // A name that is a table, function or other object is known by identity; the pattern keeps it alive.
+        int table = key is LuaIdentity ? ConstantsWith(L, 0, 1, out _) : 0;
+        return NewPattern(L, new PatternNode(NodeKind.OpenCall) { RuleKey = key }, table);
     }
 
     private static int MakeConstants(IntPtr L)
@@ -420,8 +469,11 @@ public static unsafe class LpegModule
 
     private static int MakeGroup(IntPtr L)
     {
+        // Read before the pattern's constant table lands on the stack at index 2.
+        bool named = lua_type(L, 2) is not (TNil or TNone);
+        lua_settop(L, 2);
         PatternNode p = ToPattern(L, 1, "Cg", 1, out int constants);
-        if (lua_type(L, 2) is TNil or TNone)
+        if (!named)
         {
             return NewPattern(L, PatternBuilder.Capture(CaptureKind.Group, p), constants);
         }
@@ -441,6 +493,7 @@ public static unsafe class LpegModule
 
     private static int WithFunction(IntPtr L, string function, bool matchTime)
     {
+        lua_settop(L, 2);
         PatternNode p = ToPattern(L, 1, function, 1, out int constants);
         if (lua_type(L, 2) != TFunction)
         {
@@ -472,6 +525,7 @@ public static unsafe class LpegModule
 
     private static int MakeReplacement(IntPtr L)
     {
+        lua_settop(L, 2);
         PatternNode p = ToPattern(L, 1, "div", 1, out int constants);
         switch (lua_type(L, 2))
         {
@@ -543,13 +597,13 @@ public static unsafe class LpegModule
         try
         {
             int n = lua_gettop(L);
-            Pattern pattern;
+            PatternNode pattern;
             int constants = 0;
-            Pattern? given = null;
+            PatternNode? given = null;
             if (lua_type(L, 1) == TUserData && lua_getmetatable(L, 1) != 0)
             {
                 // Compared against the metatable kept as an upvalue: cheaper than a registry look-up per match.
-                bool ours = lua_rawequal(L, -1, RegistryIndex - 2) != 0;
+                bool ours = lua_rawequal(L, -1, MetatableUpvalue) != 0;
                 lua_settop(L, -2);
                 given = ours ? FromBlock(L, 1, lua_touserdata(L, 1)) : null;
             }
@@ -567,7 +621,7 @@ public static unsafe class LpegModule
             }
             else
             {
-                pattern = new Pattern(ToPattern(L, 1, "match", 1, out constants));
+                pattern = ToPattern(L, 1, "match", 1, out constants);
             }
             if (n < 2 || lua_type(L, 2) is not (TString or TNumber))
             {
@@ -585,15 +639,15 @@ public static unsafe class LpegModule
                 ? (init <= length ? (int)init - 1 : length)
                 : (-init <= length ? length + (int)init : 0);
             PatternProgram program = pattern.Program;
-            lua_checkstack(L, 8);
             lua_pushnil(L);
             errorSlot = lua_gettop(L);
             lua_pushnil(L);
             int dynamicSlot = lua_gettop(L);
-            Matcher m = Matcher.Rent();
+            PatternSlots slots = Slots(L) ?? throw new LpegException("lpeg: the state is closing");
+            Matcher m = Matcher.Rent(slots);
             try
             {
-                m.Bind(L, s, length, 2, constants, errorSlot, dynamicSlot, 4, Math.Max(0, n - 3), RegistryIndex - 1);
+                m.Bind(L, s, length, 2, constants, errorSlot, dynamicSlot, 4, Math.Max(0, n - 3), RegistryIndex - 3);
                 int end = m.Run(program, start);
                 lua_pushboolean(L, 1);
                 if (end < 0)
@@ -611,7 +665,7 @@ public static unsafe class LpegModule
             }
             finally
             {
-                Matcher.Release(m);
+                Matcher.Release(slots, m);
             }
         }
         catch (LpegException e)

@@ -18,11 +18,28 @@ local function wrap(f)
   end
 end
 
+-- Operators always get two operands: a fixed-arity wrapper is cheaper than a vararg one.
+local function wrap2(f)
+  return function(a, b)
+    local p, e = f(a, b)
+    if p == nil and e ~= nil then error(e, 2) end
+    return p
+  end
+end
+
 return function()
   local lpeg = {}
-  for _, name in ipairs { "P", "S", "R", "V", "B", "C", "Cc", "Cp", "Ct", "Cs", "Cg", "Cb", "Cf", "Cmt", "Carg", "setmaxstack" } do
+  for _, name in ipairs { "P", "S", "R", "V", "B", "C", "Cc", "Cp", "Ct", "Cs", "Cg", "Cb", "Cf", "Cmt", "Carg" } do
     lpeg[name] = wrap(raw[name])
   end
+  local setmaxstack = raw.setmaxstack
+  function lpeg.setmaxstack(n)
+    local ok, e = setmaxstack(n)
+    if not ok then error(e, 2) end
+  end
+  -- The tree and code printers exist only in debug builds of the module; scripts see the same answer.
+  function lpeg.ptree() error("function only implemented in debug mode", 2) end
+  function lpeg.pcode() error("function only implemented in debug mode", 2) end
   lpeg.type = raw.type
 
   local rawmatch = raw.match
@@ -53,14 +70,15 @@ return function()
   end
 
   mt.__index = lpeg
-  mt.__mul = wrap(raw.seq)
-  mt.__add = wrap(raw.choice)
-  mt.__sub = wrap(raw.diff)
-  mt.__pow = wrap(raw.pow)
-  mt.__div = wrap(raw.div)
-  mt.__len = wrap(raw.ahead)
-  mt.__unm = wrap(raw.negate)
-  mt.__tostring = function(p) return "lpeg-pattern" end
+  mt.__mul = wrap2(raw.seq)
+  mt.__add = wrap2(raw.choice)
+  mt.__sub = wrap2(raw.diff)
+  mt.__pow = wrap2(raw.pow)
+  mt.__div = wrap2(raw.div)
+  mt.__len = wrap2(raw.ahead)
+  mt.__unm = wrap2(raw.negate)
+  local format = string.format
+  mt.__tostring = function(p) return format("lpeg-pattern: %p", p) end
   return lpeg
 end
 """;

@@ -40,6 +40,7 @@ internal static unsafe partial class LuaNative
     /// <summary>lua_tolstring for a value known to be a string already: nothing is allocated, so no GC can run.</summary>
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tostringvalue(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial ulong lua_rawlen(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
@@ -60,7 +61,6 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
-    [LibraryImport(Lib)] public static partial IntPtr luaL_testudata(IntPtr L, int idx, byte* tname);
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
     {

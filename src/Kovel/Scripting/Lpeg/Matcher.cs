@@ -13,9 +13,6 @@ internal sealed unsafe class Matcher
 {
     public const int DefaultMaxBacktrack = 200_000;
 
-    [ThreadStatic]
-    private static Matcher? spare;
-
     private static int maxBacktrack = DefaultMaxBacktrack;
 
     private Backtrack[] stack = new Backtrack[64];
@@ -34,6 +31,7 @@ internal sealed unsafe class Matcher
     private int argBase;
     private int argCount;
     private int indexerIndex;
+    private int reservedTop;
 
     private struct Backtrack
     {
@@ -49,14 +47,15 @@ internal sealed unsafe class Matcher
         set => Volatile.Write(ref maxBacktrack, value);
     }
 
-    public static Matcher Rent()
+    /// <summary>The state's spare matcher, or a new one while it is in use (a match inside a match-time function).</summary>
+    public static Matcher Rent(PatternSlots state)
     {
-        Matcher m = spare ?? new Matcher();
-        spare = null;
+        Matcher m = state.SpareMatcher ?? new Matcher();
+        state.SpareMatcher = null;
         return m;
     }
 
-    public static void Release(Matcher m)
+    public static void Release(PatternSlots state, Matcher m)
     {
         m.L = IntPtr.Zero;
         m.subject = null;
@@ -69,7 +68,7 @@ internal sealed unsafe class Matcher
         {
             m.stack = new Backtrack[64];
         }
-        spare = m;
+        state.SpareMatcher = m;
     }
 
     /// <summary>Binds the matcher to the Lua stack slots of one call of match.</summary>
@@ -88,6 +87,7 @@ internal sealed unsafe class Matcher
         argCount = args;
         indexerIndex = indexerIdx;
         capTop = 0;
+        reservedTop = 0;
     }
 
     /// <summary>Runs the program from position start; returns the end position or -1 when the subject does not match.</summary>
@@ -161,8 +161,18 @@ internal sealed unsafe class Matcher
                     continue;
                 case OpCode.Span:
                     {
-                        int run = new ReadOnlySpan<byte>(s + i, len - i).IndexOfAnyExcept(program.SpanSets[ins.Arg]);
-                        i = run < 0 ? len : i + run;
+                        // Most runs are short: look at a few bytes before handing the rest to the vector search.
+                        int set = ins.Arg << 2;
+                        int stop = Math.Min(len, i + 8);
+                        while (i < stop && ((sets[set + (s[i] >> 6)] >> (s[i] & 63)) & 1) != 0)
+                        {
+                            i++;
+                        }
+                        if (i == stop && i < len)
+                        {
+                            int run = new ReadOnlySpan<byte>(s + i, len - i).IndexOfAnyExcept(program.SpanSets[ins.Arg]);
+                            i = run < 0 ? len : i + run;
+                        }
                         pc++;
                         continue;
                     }
@@ -320,6 +330,12 @@ internal sealed unsafe class Matcher
         {
             n += PushCapture(ref ci);
         }
+        if (n == 0)
+        {
+            // No values inside: the function gets the text the pattern matched.
+            PushSubject(caps[open].Position, i);
+            n = 1;
+        }
         ProtectedCall(n + 2, MultRet);
         int results = lua_gettop(L) - top0;
         if (results == 0 || lua_toboolean(L, top0 + 1) == 0)
@@ -372,12 +388,20 @@ internal sealed unsafe class Matcher
         return true;
     }
 
+    // lua_checkstack may allocate, so it costs a GC transition: reserve in steps and check the top against
+    // the reservation, which holds for the rest of this call (the stack never shrinks below a frame's reserve).
     private void EnsureStack(int n)
     {
-        if (lua_checkstack(L, n) == 0)
+        int top = lua_gettop(L);
+        if (top + n <= reservedTop)
+        {
+            return;
+        }
+        if (lua_checkstack(L, n + 64) == 0)
         {
             throw new LpegException("too many captures (Lua stack is full)");
         }
+        reservedTop = top + n + 64;
     }
 
     private void ProtectedCall(int nargs, int nresults)
@@ -502,9 +526,18 @@ internal sealed unsafe class Matcher
                 return 1;
             case CaptureKind.Simple:
                 {
+                    if (!c.IsOpen)
+                    {
+                        PushSubject(c.Position, c.Position + c.Length);
+                        ci++;
+                        return 1;
+                    }
                     int top0 = lua_gettop(L);
                     int n = PushNested(ref ci, true);
-                    lua_rotate(L, top0 + 1, 1);
+                    if (n > 1)
+                    {
+                        lua_rotate(L, top0 + 1, 1);
+                    }
                     return n;
                 }
             case CaptureKind.Group:
@@ -788,7 +821,7 @@ internal sealed unsafe class Matcher
                 }
                 if (d > count)
                 {
-                    throw new LpegException($"invalid capture index (%{d} in replacement string)");
+                    throw new LpegException($"invalid capture index ({d})");
                 }
                 int top0 = lua_gettop(L);
                 int at = nested[d];

@@ -13,12 +13,13 @@ internal static class PatternBuilder
     {
         int count = 0;
         int last = 0;
-        for (int c = 0; c < 256; c++)
+        for (int k = 0; k < 4; k++)
         {
-            if (InSet(bits, c))
+            int n = System.Numerics.BitOperations.PopCount(bits[k]);
+            if (n > 0)
             {
-                count++;
-                last = c;
+                count += n;
+                last = (k << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits[k]);
             }
         }
         if (count == 0)
@@ -143,14 +144,10 @@ internal static class PatternBuilder
 
     public static PatternNode Behind(PatternNode p)
     {
-        if (p.HasOpenCalls)
-        {
-            throw new LpegException("pattern for look-behind has open rule references");
-        }
-        int len = FixedLength(p);
+        int len = p.HasOpenCalls ? -1 : FixedLength(p);
         if (len < 0)
         {
-            throw new LpegException("pattern may not have fixed length");
+            throw new LpegException("bad argument #1 to 'B' (pattern may not have fixed length)");
         }
         return new PatternNode(NodeKind.Behind, p) { N = len };
     }
@@ -159,42 +156,71 @@ internal static class PatternBuilder
         new(NodeKind.Capture, p) { Capture = kind, Key = key };
 
     /// <summary>
-    /// The bytes a match of p can start with, or null when unknown or when p may succeed without
-    /// consuming input: p fails whenever the current byte is outside the returned set.
+    /// The bytes a match of p can start with, or null when p may succeed without consuming input:
+    /// p fails whenever the current byte is outside the returned set (or the subject has ended).
     /// </summary>
     public static ulong[]? FirstBytes(PatternNode p)
+    {
+        var bits = new ulong[4];
+        return Starts(p, bits) ? null : bits;
+    }
+
+    private static readonly ulong[] AllBytes = [ulong.MaxValue, ulong.MaxValue, ulong.MaxValue, ulong.MaxValue];
+
+    // Adds the bytes a consuming match of p can start with; returns whether p may also succeed without consuming.
+    private static bool Starts(PatternNode p, ulong[] into)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
         {
+            case NodeKind.True:
+            case NodeKind.Not:
+            case NodeKind.And:
+            case NodeKind.Behind:
+                return true;
+            case NodeKind.False:
+                return false;
             case NodeKind.Char:
             case NodeKind.Set:
-            case NodeKind.False:
-                return AsSet(p);
+                Union(into, AsSet(p)!);
+                return false;
             case NodeKind.Any:
-                return p.N >= 1 ? AsSet(Any(1)) : null;
+                Union(into, AllBytes);
+                return false;
             case NodeKind.Literal:
-                return AsSet(Char(p.Literal![0]));
+                into[p.Literal![0] >> 6] |= 1UL << (p.Literal[0] & 63);
+                return false;
             case NodeKind.Seq:
-                return Nullable(p.A!) ? null : FirstBytes(p.A!);
+                return Starts(p.A!, into) && Starts(p.B!, into);
             case NodeKind.Choice:
                 {
-                    ulong[]? a = FirstBytes(p.A!);
-                    ulong[]? b = a == null ? null : FirstBytes(p.B!);
-                    return b == null ? null : [a![0] | b[0], a[1] | b[1], a[2] | b[2], a[3] | b[3]];
+                    bool a = Starts(p.A!, into);
+                    return Starts(p.B!, into) || a;
                 }
+            case NodeKind.Rep:
+                Starts(p.A!, into);
+                return true;
             case NodeKind.Capture:
-            case NodeKind.RunTime:
-                return FirstBytes(p.A!);
+                return Starts(p.A!, into);
+            case NodeKind.Grammar:
+                return Starts(p.Grammar!.Bodies[p.Grammar.Start], into);
             default:
-                return null;
+                // Rule calls (which may recurse) and match-time functions (which may move anywhere): unknown.
+                Union(into, AllBytes);
+                return true;
+        }
+    }
+
+    private static void Union(ulong[] into, ulong[] bits)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            into[k] |= bits[k];
         }
     }
 
     /// <summary>Whether p can succeed without consuming input. Rule cycles read as "no": they are reported as left recursion.</summary>
-    public static bool Nullable(PatternNode p) => Nullable(p, null);
-
-    private static bool Nullable(PatternNode p, HashSet<(GrammarRules, int)>? visiting)
+    public static bool Nullable(PatternNode p)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (p.Kind)
@@ -215,30 +241,30 @@ internal static class PatternBuilder
                 // Unknown until the grammar is closed; the grammar checks again.
                 return false;
             case NodeKind.Seq:
-                return Nullable(p.A!, visiting) && Nullable(p.B!, visiting);
+                return Nullable(p.A!) && Nullable(p.B!);
             case NodeKind.Choice:
-                return Nullable(p.A!, visiting) || Nullable(p.B!, visiting);
+                return Nullable(p.A!) || Nullable(p.B!);
             case NodeKind.Capture:
             case NodeKind.RunTime:
-                return Nullable(p.A!, visiting);
+                return Nullable(p.A!);
             case NodeKind.Grammar:
-                return Nullable(p.Grammar!.Bodies[p.Grammar.Start], visiting);
+                return Nullable(p.Grammar!.Bodies[p.Grammar.Start]);
             case NodeKind.Call:
                 {
                     // A rule met again while its own answer is pending means a left-recursive cycle, which the grammar rejects.
-                    bool? known = p.Grammar!.Nullable[p.Rule];
-                    if (known.HasValue)
+                    byte[] state = p.Grammar!.NullableState;
+                    switch (state[p.Rule])
                     {
-                        return known.Value;
+                        case GrammarRules.Pending:
+                            return false;
+                        case GrammarRules.No:
+                            return false;
+                        case GrammarRules.Yes:
+                            return true;
                     }
-                    visiting ??= [];
-                    if (!visiting.Add((p.Grammar!, p.Rule)))
-                    {
-                        return false;
-                    }
-                    bool r = Nullable(p.Grammar!.Bodies[p.Rule], visiting);
-                    visiting.Remove((p.Grammar!, p.Rule));
-                    p.Grammar.Nullable[p.Rule] = r;
+                    state[p.Rule] = GrammarRules.Pending;
+                    bool r = Nullable(p.Grammar.Bodies[p.Rule]);
+                    state[p.Rule] = r ? GrammarRules.Yes : GrammarRules.No;
                     return r;
                 }
             default:
@@ -312,10 +338,15 @@ internal static class PatternBuilder
     /// </summary>
     public static PatternNode Grammar(List<object> keys, List<PatternNode> bodies, int start)
     {
-        var index = new Dictionary<object, int>();
-        for (int i = 0; i < keys.Count; i++)
+        // Small grammars look their rules up by a scan; a dictionary pays off only for larger ones.
+        Dictionary<object, int>? index = null;
+        if (keys.Count > 8)
         {
-            index[keys[i]] = i;
+            index = new Dictionary<object, int>(keys.Count);
+            for (int i = 0; i < keys.Count; i++)
+            {
+                index[keys[i]] = i;
+            }
         }
         var resolved = new PatternNode[bodies.Count];
         var rules = new GrammarRules(keys.ToArray(), resolved, start);
@@ -326,7 +357,7 @@ internal static class PatternBuilder
         VerifyNoLeftRecursion(rules);
         for (int i = 0; i < resolved.Length; i++)
         {
-            VerifyLoops(resolved[i], rules, i, new HashSet<PatternNode>(ReferenceEqualityComparer.Instance));
+            VerifyLoops(resolved[i], rules, i);
         }
         bool caps = false;
         foreach (PatternNode b in resolved)
@@ -336,9 +367,34 @@ internal static class PatternBuilder
         return new PatternNode(NodeKind.Grammar) { Grammar = rules, HasCaptures = caps };
     }
 
-    public static string RuleName(object key) => key is string s ? s : Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture)!;
+    /// <summary>A rule name as messages show it: strings and numbers as text, other values by their type.</summary>
+    public static string RuleName(object key) => key switch
+    {
+        string s => s,
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        bool => "(a boolean)",
+        LuaIdentity id => "(a " + id.TypeName + ")",
+        _ => Convert.ToString(key, System.Globalization.CultureInfo.InvariantCulture)!,
+    };
 
-    private static PatternNode Resolve(PatternNode p, GrammarRules rules, Dictionary<object, int> index)
+    private static int RuleIndex(GrammarRules rules, Dictionary<object, int>? index, object key)
+    {
+        if (index != null)
+        {
+            return index.TryGetValue(key, out int found) ? found : -1;
+        }
+        object[] keys = rules.Keys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (keys[i].Equals(key))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static PatternNode Resolve(PatternNode p, GrammarRules rules, Dictionary<object, int>? index)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
         if (!p.HasOpenCalls)
@@ -348,7 +404,8 @@ internal static class PatternBuilder
         switch (p.Kind)
         {
             case NodeKind.OpenCall:
-                if (!index.TryGetValue(p.RuleKey!, out int rule))
+                int rule = RuleIndex(rules, index, p.RuleKey!);
+                if (rule < 0)
                 {
                     throw new LpegException($"rule '{RuleName(p.RuleKey!)}' undefined in given grammar");
                 }
@@ -366,6 +423,7 @@ internal static class PatternBuilder
                         Key = p.Key,
                         HasCaptures = p.HasCaptures || (a?.HasCaptures ?? false) || (b?.HasCaptures ?? false),
                         HasOpenCalls = false,
+                        Resolved = true,
                     };
                 }
         }
@@ -439,16 +497,18 @@ internal static class PatternBuilder
         }
     }
 
-    private static void VerifyLoops(PatternNode p, GrammarRules rules, int rule, HashSet<PatternNode> seen)
+    // Only the nodes made while resolving can hold a loop not checked yet: a loop over a closed body was
+    // checked when it was built, and those subtrees are shared as they are.
+    private static void VerifyLoops(PatternNode p, GrammarRules rules, int rule)
     {
         RuntimeHelpers.EnsureSufficientExecutionStack();
-        if (!seen.Add(p))
+        if (!p.Resolved)
         {
             return;
         }
         if (p.Kind == NodeKind.Rep && Nullable(p.A!))
         {
-            throw new LpegException($"loop body may accept empty string (in rule '{RuleName(rules.Keys[rule])}')");
+            throw new LpegException($"empty loop in rule '{RuleName(rules.Keys[rule])}'");
         }
         if (p.Kind is NodeKind.Grammar or NodeKind.Call)
         {
@@ -456,11 +516,11 @@ internal static class PatternBuilder
         }
         if (p.A != null)
         {
-            VerifyLoops(p.A, rules, rule, seen);
+            VerifyLoops(p.A, rules, rule);
         }
         if (p.B != null)
         {
-            VerifyLoops(p.B, rules, rule, seen);
+            VerifyLoops(p.B, rules, rule);
         }
     }
 }

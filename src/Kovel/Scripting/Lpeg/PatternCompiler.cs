@@ -146,9 +146,23 @@ internal sealed class PatternCompiler
                         break;
                     }
                     int choice = Add(OpCode.Choice);
-                    int body = code.Count;
+                    int head = code.Count;
+                    // When the body can only start with certain bytes, other bytes end the loop without
+                    // entering the body and failing in it.
+                    ulong[]? first = PatternBuilder.FirstBytes(p.A!);
+                    int test = -1;
+                    if (first != null)
+                    {
+                        test = code.Count;
+                        code.Add(new Instruction { Op = OpCode.TestSet, Length = AddSet(first) });
+                    }
                     Emit(p.A!);
-                    Add(OpCode.PartialCommit, body);
+                    Add(OpCode.PartialCommit, head);
+                    if (test >= 0)
+                    {
+                        Patch(test, code.Count);
+                        Add(OpCode.Commit, code.Count + 1);
+                    }
                     Patch(choice, code.Count);
                     break;
                 }

@@ -49,15 +49,19 @@ internal sealed class GrammarRules
         Keys = keys;
         Bodies = bodies;
         Start = start;
-        Nullable = new bool?[bodies.Length];
+        NullableState = new byte[bodies.Length];
         FixedLengths = new int?[bodies.Length];
     }
 
     /// <summary>Fixed length of each rule (-1: none), filled in as it is first asked.</summary>
     public int?[] FixedLengths { get; }
 
-    /// <summary>Whether each rule may match the empty string, filled in as it is first asked.</summary>
-    public bool?[] Nullable { get; }
+    public const byte Pending = 1;
+    public const byte No = 2;
+    public const byte Yes = 3;
+
+    /// <summary>Whether each rule may match the empty string (0: not asked yet), filled in as it is first asked.</summary>
+    public byte[] NullableState { get; }
 
     public object[] Keys { get; }
 
@@ -68,12 +72,18 @@ internal sealed class GrammarRules
 
 /// <summary>
 /// One node of an immutable pattern tree. Trees are shared between patterns, so nothing here is ever
-/// changed after construction; a grammar copies only the subtrees that still hold open rule references.
+/// changed after construction (but the compiled program, cached on first match); a grammar copies only the
+/// subtrees that still hold open rule references. Building patterns is a hot path, so the node is small:
+/// the fields that only some kinds use share one payload and one number.
 /// </summary>
 internal sealed class PatternNode
 {
     public static readonly PatternNode TrueNode = new(NodeKind.True);
     public static readonly PatternNode FalseNode = new(NodeKind.False);
+
+    private readonly object? payload;
+    private readonly long data;
+    private PatternProgram? program;
 
     public PatternNode(NodeKind kind, PatternNode? a = null, PatternNode? b = null)
     {
@@ -91,26 +101,60 @@ internal sealed class PatternNode
     public PatternNode? B { get; }
 
     /// <summary>Count for Any, length for Behind, byte for Char.</summary>
-    public int N { get; init; }
+    public int N
+    {
+        get => (int)data;
+        init => data = value;
+    }
 
     /// <summary>256-bit membership for Set nodes.</summary>
-    public ulong[]? Bits { get; init; }
+    public ulong[]? Bits
+    {
+        get => payload as ulong[];
+        init => payload = value ?? payload;
+    }
 
-    public byte[]? Literal { get; init; }
+    public byte[]? Literal
+    {
+        get => payload as byte[];
+        init => payload = value ?? payload;
+    }
 
     public CaptureKind Capture { get; init; }
 
     /// <summary>Slot of the capture's Lua value in the pattern's constant table (0 reads as nil).</summary>
-    public long Key { get; init; }
+    public long Key
+    {
+        get => data;
+        init => data = value;
+    }
 
-    /// <summary>Rule name of an open reference (string or long).</summary>
-    public object? RuleKey { get; init; }
+    /// <summary>Rule name of an open reference.</summary>
+    public object? RuleKey
+    {
+        get => Kind == NodeKind.OpenCall ? payload : null;
+        init => payload = value ?? payload;
+    }
 
-    public GrammarRules? Grammar { get; init; }
+    public GrammarRules? Grammar
+    {
+        get => payload as GrammarRules;
+        init => payload = value ?? payload;
+    }
 
-    public int Rule { get; init; }
+    public int Rule
+    {
+        get => (int)data;
+        init => data = value;
+    }
 
     public bool HasOpenCalls { get; init; }
 
     public bool HasCaptures { get; init; }
+
+    /// <summary>Made while closing a grammar (a copy of a subtree that held rule references).</summary>
+    public bool Resolved { get; init; }
+
+    /// <summary>The compiled form, made on first match.</summary>
+    public PatternProgram Program => program ??= PatternCompiler.Compile(this);
 }

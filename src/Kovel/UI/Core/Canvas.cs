@@ -9,11 +9,12 @@ namespace Kovel.UI;
 /// graphics in hierarchy order, later siblings over earlier ones. A nested canvas draws inline with its
 /// parent unless it overrides sorting, in which case it draws on its own at its sorting order.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, ICameraQueueDrawable
 {
     [Serialized] private RenderMode _renderMode;
     [Serialized] private float _scaleFactor = 1f;
     [Serialized] private int _sortingOrder;
+    [Serialized] private int _sortingLayerId;
     [Serialized] private bool _overrideSorting;
     [Serialized] private Camera? _worldCamera;
     [Serialized] private float _planeDistance = 100f;
@@ -41,6 +42,13 @@ public sealed class Canvas : Behaviour
     {
         get => _sortingOrder;
         set { if (_sortingOrder != value) { _sortingOrder = value; CanvasSystem.HierarchyChanged(); } }
+    }
+
+    /// <summary>Sorting layer of camera and world canvases in their camera's queue (with renderers' sorting layers).</summary>
+    public int SortingLayerId
+    {
+        get => _sortingLayerId;
+        set { if (_sortingLayerId != value) { _sortingLayerId = value; CanvasSystem.HierarchyChanged(); } }
     }
 
     /// <summary>A nested canvas with this set draws on its own at its sorting order.</summary>
@@ -118,6 +126,8 @@ public sealed class Canvas : Behaviour
     public RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
 
     protected override void OnCreate() => _ = RectTransform;
+
+    void ICameraQueueDrawable.DrawForCamera(Camera camera) => Batches.Draw(Transform.LocalToWorldMatrix);
 
     protected override void OnEnable()
     {

@@ -14,6 +14,7 @@ internal sealed class CanvasBatches
     private static readonly int MainTexId = Shader.PropertyToId("_MainTex");
     private static readonly int ClipRectId = Shader.PropertyToId("_ClipRect");
     private static readonly int UseClipId = Shader.PropertyToId("_UseClipRect");
+    private static readonly int ZTestId = Shader.PropertyToId("_UIZTest");
     private static readonly Vector4 NoClip = new(-1e6f, -1e6f, 1e6f, 1e6f);
 
     private readonly List<Vector3> _positions = new();
@@ -29,10 +30,14 @@ internal sealed class CanvasBatches
     private Canvas _canvas = null!;
     private Matrix4x4 _toCanvas;
     private bool _withUv1;
+    private bool _depthTested;
 
     public int Count => _batches.Count;
 
     public int VertexCount => _positions.Count;
+
+    /// <summary>The merged mesh (null before the first build with something to draw).</summary>
+    internal Mesh? Mesh => _mesh;
 
     private struct Batch
     {
@@ -64,6 +69,8 @@ internal sealed class CanvasBatches
         canvas.DrawOrder.Clear();
         _depth = 0;
         _withUv1 = (canvas.RootCanvas.AdditionalShaderChannels & AdditionalCanvasShaderChannels.TexCoord1) != 0;
+        // A world-space canvas is part of the scene: geometry in front of it hides it.
+        _depthTested = canvas.EffectiveRenderMode == RenderMode.WorldSpace;
         var canvasTransform = canvas.Transform;
         _toCanvas = canvasTransform.WorldToLocalMatrix;
         var state = new State { Alpha = ParentGroupAlpha(canvasTransform), Clip = NoClip };
@@ -221,6 +228,7 @@ internal sealed class CanvasBatches
             block.SetTexture(MainTexId, b.Texture ?? BuiltinTextures.White);
             block.SetVector(ClipRectId, b.UseClip ? b.Clip : NoClip);
             block.SetFloat(UseClipId, b.UseClip ? 1f : 0f);
+            block.SetFloat(ZTestId, (float)(_depthTested ? CompareFunction.LessEqual : CompareFunction.Always));
         }
     }
 

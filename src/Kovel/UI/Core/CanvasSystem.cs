@@ -7,9 +7,10 @@ namespace Kovel.UI;
 /// Runs the UI's part of the frame. In the canvas phase (after layout) it applies scalers, fits root canvases,
 /// rebuilds the meshes of graphics marked dirty and re-batches the canvases something changed under; with
 /// nothing changed it only checks a few flags. Overlay canvases draw in the GUI phase in sorting order, then
-/// the immediate-mode labels; camera and world canvases draw after their camera's scene.
+/// the immediate-mode labels; camera and world canvases are entries of their camera's transparent queue, so
+/// they sort with renderers by sorting layer and order.
 /// </summary>
-public sealed class CanvasSystem : EngineSystem
+public sealed class CanvasSystem : EngineSystem, ICameraQueueSource
 {
     private static CanvasSystem? _current;
     private static bool _structureChanged = true, _tintChanged, _posesChanged;
@@ -19,14 +20,12 @@ public sealed class CanvasSystem : EngineSystem
     private readonly List<Graphic> _dirty = new();
     private readonly List<Graphic> _fading = new();
     private readonly List<CanvasScaler> _scalers = new();
-    private readonly Action<Camera> _afterCamera;
     private int _atlasGeneration;
     private int _enableCounter;
 
     private CanvasSystem()
     {
-        _afterCamera = DrawForCamera;
-        Camera.PostRenderAll += _afterCamera;
+        CameraQueue.AddSource(this);
         _atlasGeneration = GlyphAtlas.Shared.Generation;
     }
 
@@ -200,9 +199,8 @@ public sealed class CanvasSystem : EngineSystem
         Kovel.UI.Gui.Flush();
     }
 
-    private void DrawForCamera(Camera camera)
+    void ICameraQueueSource.CollectFor(Camera camera, CameraQueue queue)
     {
-        bool any = false;
         for (int i = 0; i < _drawOrder.Count; i++)
         {
             var c = _drawOrder[i];
@@ -214,19 +212,13 @@ public sealed class CanvasSystem : EngineSystem
                 RenderMode.WorldSpace => (camera.CullingMask & (1 << c.GameObject.Layer)) != 0,
                 _ => false,
             };
-            if (!mine) continue;
-            if (!any)
-            {
-                Kovel.Rendering.Graphics.SetViewProjection(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
-                any = true;
-            }
-            c.Batches.Draw(c.Transform.LocalToWorldMatrix);
+            if (mine) queue.Add(c, c.SortingLayerId, c.SortingOrder, c.Transform.Position);
         }
     }
 
     protected override void Shutdown()
     {
-        Camera.PostRenderAll -= _afterCamera;
+        CameraQueue.RemoveSource(this);
         foreach (var c in _canvases) c.Batches.Release();
         _canvases.Clear();
         _drawOrder.Clear();

@@ -310,6 +310,17 @@ return faults .. " " .. tostring(first) .. " " .. tostring(runs > 1000)
     }
 
     [Fact]
+    public void Registering_again_keeps_the_patterns_made_before()
+    {
+        lua.Run("old = { P'ab', C(1) * C(1) } return ''");
+        Kovel.Scripting.Lpeg.LpegModule.Register(lua.State);
+        Assert.Equal("3 a 3 pattern", lua.Run(
+            "package.loaded.lpeg = nil local l = require 'lpeg' local fresh = l.P'xy' "
+            + "for _ = 1, 3 do collectgarbage() end "
+            + "return all(old[1]:match('ab'), old[2]:match('ab'), fresh:match('xy'), l.type(old[1] * fresh))"));
+    }
+
+    [Fact]
     public void Module_opens_once_and_patterns_have_methods()
     {
         // The functions handed to Lua must survive a collection of the managed heap.

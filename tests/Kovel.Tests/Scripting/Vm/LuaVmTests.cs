@@ -137,7 +137,7 @@ public sealed class LuaVmTests : IDisposable
     }
 
     [Theory]
-    [InlineData("return os.execute, os.exit, io.popen, package.loadlib")]
+    [InlineData("return os.execute, os.exit, io.popen, package.loadlib, os.getenv")]
     [InlineData("return (load(string.dump(function() return 1 end), 'dumped', 'b'))")]
     [InlineData("return #package.searchers == 3 and nil")]
     public void Scripts_cannot_spawn_processes_load_native_code_exit_or_load_bytecode(string code)
