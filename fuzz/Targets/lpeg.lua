@@ -1,6 +1,8 @@
 -- Drives "lpeg" with one input: the leading bytes are a small program that builds a pattern on a
 -- stack (literals, sets, ranges, operators, captures, grammars); the rest is the subject matched.
+-- An input starting with a byte of 0xF0 or more is "re" pattern text instead, then a zero byte and the subject.
 local lpeg = require("lpeg")
+local re = require("re")
 
 local function try(f, ...)
   local r = table.pack(pcall(f, ...))
@@ -8,7 +10,19 @@ local function try(f, ...)
   return table.unpack(r, 1, r.n)
 end
 
+local function with_re(input)
+  local text, subject = input:match("^.([^%z]*)%z?(.*)$")
+  local ok, p = try(re.compile, text)
+  if ok then
+    try(lpeg.match, p, subject)
+    try(re.find, subject, p)
+    try(re.gsub, subject, p, "<%0>")
+  end
+  try(re.match, subject, text)
+end
+
 return function(input)
+  if (input:byte(1) or 0) >= 0xF0 then return with_re(input) end
   local pos = 1
   local function byte() local b = input:byte(pos) or 0; pos = pos + 1; return b end
   local function str(n) local s = input:sub(pos, pos + n - 1); pos = pos + n; return s end
