@@ -58,6 +58,9 @@ public sealed class DesktopHost
     {
         if (!ConfigurePaths()) return 1;
         if (WantsEmbeddedDefault) StartEmbeddedDefault();
+        // Only now is the package known for sure (the embedded default brings its own).
+        Log.Info($"DesktopHost: data folder {Application.PersistentDataPath}, package {Application.StreamingAssetsPath}");
+        _embedded?.LogStarted();
         if (!ApplySettings()) return 1;
         NoteUnavailableOptions();
         if (_options.RunLua != null) return RunLua(_options.RunLua);
@@ -118,7 +121,8 @@ public sealed class DesktopHost
             Log.Warning("DesktopHost: no sample content found (set VANDORIA_CONTENT); running without the embedded dev server.");
             return;
         }
-        var work = Path.Combine(Path.GetTempPath(), $"vandoria-embedded-{Environment.ProcessId}");
+        EmbeddedDefault.RemoveStaleWorkFolders(Path.GetTempPath());
+        var work = Path.Combine(Path.GetTempPath(), EmbeddedDefault.WorkFolderPrefix + Environment.ProcessId);
         _embedded = EmbeddedDefault.Start(content, work);
         _embedded?.UsePackage();
     }
@@ -149,7 +153,6 @@ public sealed class DesktopHost
             ClientExit.DataFolderFailed(folder, e);
             return false;
         }
-        Log.Info($"DesktopHost: data folder {Application.PersistentDataPath}, package {Application.StreamingAssetsPath}");
         return true;
     }
 
@@ -174,7 +177,16 @@ public sealed class DesktopHost
             Log.Error($"DesktopHost.ApplySettings: the settings file '{path}' does not exist.");
             return false;
         }
-        if (File.Exists(path) && !BuildSettings.Load(path)) return false;
+        if (File.Exists(path) && !BuildSettings.Load(path))
+        {
+            // A file named on the command line was meant to be used; the package's own falls back to the defaults.
+            if (_options.Settings != null)
+            {
+                Log.Error("DesktopHost.ApplySettings: the settings file given with --settings is damaged; the host stops.");
+                return false;
+            }
+            Log.Warning("DesktopHost.ApplySettings: the package's settings file is damaged; the defaults are used.");
+        }
         _embedded?.PointSettingsHere();
         ApplyReachability();
         BuildSettings.Apply();

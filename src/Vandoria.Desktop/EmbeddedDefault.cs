@@ -16,6 +16,41 @@ namespace Vandoria.Desktop;
 public sealed class EmbeddedDefault : IAsyncDisposable
 {
     private const string UpdateOverlay = "Update";
+
+    /// <summary>Temporary work folders are this plus the owning process id.</summary>
+    public const string WorkFolderPrefix = "vandoria-embedded-";
+    private string? _startedLine;
+    private HeldLines? _gameLines;
+
+    /// <summary>Log lines kept until <see cref="Release"/>, then written as they come.</summary>
+    private sealed class HeldLines
+    {
+        private List<string>? _held = new();
+
+        public void Write(string line)
+        {
+            lock (this)
+            {
+                if (_held != null)
+                {
+                    _held.Add(line);
+                    return;
+                }
+            }
+            Log.Info(line);
+        }
+
+        public void Release()
+        {
+            List<string> held;
+            lock (this)
+            {
+                held = _held ?? [];
+                _held = null;
+            }
+            foreach (var line in held) Log.Info(line);
+        }
+    }
     private readonly DevServerHost _http;
     private readonly GameServer _game;
 
@@ -78,7 +113,9 @@ public sealed class EmbeddedDefault : IAsyncDisposable
                 () => Microsoft.AspNetCore.Http.Results.Text("[{\"id\":1,\"name\":\"Sample realm\",\"ip\":\"127.0.0.1\",\"port\":" + gamePort + "}]", "application/json")));
             options.Endpoints.Add(services.MapStorage);
             var http = DevServerHost.Start(options);
-            var game = new GameServer(0, line => Log.Info(line));
+            // Held back until the host has named the package in its first line.
+            var gameLines = new HeldLines();
+            var game = new GameServer(0, gameLines.Write);
             game.Start();
             gamePort = game.Port;
 
@@ -90,14 +127,61 @@ public sealed class EmbeddedDefault : IAsyncDisposable
             config.Default["ClientBiUrl"] = root + "bi?g=1";
             config.Default["ServerList"] = root + "serverlist";
             keys.ShareWithClient();
-            Log.Info($"EmbeddedDefault: dev server on {root}, game server on 127.0.0.1:{game.Port}, package version {package.Version}, server version {server.Version}");
-            return new EmbeddedDefault(workFolder, http, game, package, server);
+            return new EmbeddedDefault(workFolder, http, game, package, server)
+            {
+                _startedLine = $"EmbeddedDefault: dev server on {root}, game server on 127.0.0.1:{game.Port}, package version {package.Version}, server version {server.Version}",
+                _gameLines = gameLines,
+            };
         }
         catch (Exception e) when (e is PackException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error("EmbeddedDefault.Start: the sample content could not be served: " + e.Message);
+            TryDelete(workFolder);
             return null;
         }
+    }
+
+    /// <summary>Writes where the services run (after the host's first line).</summary>
+    public void LogStarted()
+    {
+        if (_startedLine != null) Log.Info(_startedLine);
+        _gameLines?.Release();
+    }
+
+    /// <summary>
+    /// Deletes the work folders that earlier runs left behind (killed, or crashed before their clean-up):
+    /// those whose process id names no running process.
+    /// </summary>
+    public static void RemoveStaleWorkFolders(string tempFolder)
+    {
+        IEnumerable<string> folders;
+        try { folders = Directory.EnumerateDirectories(tempFolder, WorkFolderPrefix + "*").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var folder in folders)
+        {
+            var id = Path.GetFileName(folder)[WorkFolderPrefix.Length..];
+            if (!int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+            TryDelete(folder);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The package's folders become the player's (streaming assets, built-in resources, settings).</summary>
@@ -210,8 +294,6 @@ public sealed class EmbeddedDefault : IAsyncDisposable
     {
         await _http.StopAsync();
         await _game.DisposeAsync();
-        try { Directory.Delete(_workFolder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        TryDelete(_workFolder);
     }
 }

@@ -23,9 +23,10 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     private readonly StreamWriter? _logFile; // guarded by _logLock
     private readonly object _logLock = new();
     private readonly List<RequestLogEntry> _requests = new(); // guarded by _logLock
+    private readonly List<string> _arrivals = new(); // guarded by _logLock
     private readonly List<FaultRule> _faults = new(); // guarded by _faults
     private readonly Dictionary<FaultRule, int> _faultUses = new(); // guarded by _faults
-    private readonly List<(string Prefix, string Folder)> _trees = new();
+    private volatile (string Prefix, string Folder)[] _trees = [];
     private int _stopped;
 
     private DevServerHost(WebApplication app, IFileProvider? files, TextWriter? output, StreamWriter? logFile)
@@ -47,6 +48,18 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         get
         {
             lock (_logLock) return _requests.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// The paths of the requests received so far, oldest first, recorded on arrival (the request log has a
+    /// request only once it is answered, which a stalled or endless one may never be).
+    /// </summary>
+    public IReadOnlyList<string> Arrivals
+    {
+        get
+        {
+            lock (_logLock) return _arrivals.ToArray();
         }
     }
 
@@ -99,9 +112,11 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         {
             var full = Path.GetFullPath(folder);
             if (!Directory.Exists(full)) throw new DirectoryNotFoundException("DevServerHost.Start: no resource folder " + full);
-            host._trees.Add(("/" + prefix.Trim('/'), full));
+            host.ServeResources(prefix, full);
         }
-        if (host._trees.Count > 0) app.Use(host.ServeResourceAsync);
+        if (host._trees.Length > 0) app.Use(host.ServeResourceAsync);
+        if (options.Control) host.MapControl(app);
+        foreach (var rule in options.Faults) host.AddFault(rule);
         foreach (var add in options.Endpoints) add(app);
         if (files != null)
         {
@@ -143,6 +158,72 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>
+    /// Serves <paramref name="folder"/> under <paramref name="prefix"/> from now on, replacing the folder the
+    /// prefix had: publishing a newer packer build, or rolling back to an older one. Only prefixes given at
+    /// start are routed.
+    /// </summary>
+    public void ServeResources(string prefix, string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException("DevServerHost.ServeResources: no resource folder " + full);
+        var key = "/" + prefix.Trim('/');
+        lock (_faults)
+        {
+            var trees = _trees.Where(t => t.Prefix != key).ToList();
+            trees.Add((key, full));
+            _trees = trees.ToArray();
+        }
+    }
+
+    /// <summary>Requests that reached the server and are not answered yet (a client's open fetches).</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>The most requests that were open at the same time since the start or the last <see cref="ResetPeak"/>.</summary>
+    public int PeakInFlight => Volatile.Read(ref _peakInFlight);
+
+    public void ResetPeak() => Interlocked.Exchange(ref _peakInFlight, InFlight);
+
+    private int _inFlight;
+    private int _peakInFlight;
+    private int _stalling;
+
+    /// <summary>Requests being held without a byte of body (the stall faults), waiting for the client to give up.</summary>
+    public int Stalling => Volatile.Read(ref _stalling);
+
+    /// <summary>
+    /// The scenario endpoint for a dev server run by hand (--control): POST /_devserver/fault?rule=PATH=KIND...,
+    /// POST /_devserver/clear, POST /_devserver/resources?prefix=P&amp;dir=D. Loopback only, like the server.
+    /// </summary>
+    private void MapControl(WebApplication app)
+    {
+        app.MapPost("/_devserver/fault", (HttpContext c) =>
+        {
+            try
+            {
+                AddFault(FaultRule.Parse(c.Request.Query["rule"].ToString()));
+                return Results.Ok();
+            }
+            catch (ArgumentException e) { return Results.BadRequest(e.Message); }
+        });
+        app.MapPost("/_devserver/clear", () =>
+        {
+            ClearFaults();
+            return Results.Ok();
+        });
+        app.MapPost("/_devserver/resources", (HttpContext c) =>
+        {
+            var prefix = c.Request.Query["prefix"].ToString();
+            if (!_trees.Any(t => t.Prefix == "/" + prefix.Trim('/'))) return Results.BadRequest("no resource tree under " + prefix);
+            try
+            {
+                ServeResources(prefix, c.Request.Query["dir"].ToString());
+                return Results.Ok();
+            }
+            catch (Exception e) when (e is IOException or ArgumentException) { return Results.BadRequest(e.Message); }
+        });
+    }
+
     public void ClearFaults()
     {
         lock (_faults)
@@ -177,12 +258,17 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         var counter = new CountingStream(context.Response.Body);
         context.Response.Body = counter;
+        lock (_logLock) _arrivals.Add(NormalizePath(context.Request.Path.Value ?? "/"));
+        int open = Interlocked.Increment(ref _inFlight);
+        for (int peak = Volatile.Read(ref _peakInFlight); open > peak; peak = Volatile.Read(ref _peakInFlight))
+            if (Interlocked.CompareExchange(ref _peakInFlight, open, peak) == peak) break;
         try
         {
             await next(context).ConfigureAwait(false);
         }
         finally
         {
+            Interlocked.Decrement(ref _inFlight);
             var entry = new RequestLogEntry(context.Request.Method, context.Request.Path.Value ?? "/", context.Response.StatusCode, counter.Count);
             string line = entry.ToString();
             lock (_logLock)
@@ -208,17 +294,24 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
                 context.Response.StatusCode = rule.StatusCode;
                 return;
             case FaultKind.Stall:
-                var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
-                using (var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping))
-                {
-                    try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) { }
-                }
+                await WaitForClientAsync(context).ConfigureAwait(false);
                 context.Abort();
                 return;
-            case FaultKind.DropMidBody:
-            case FaultKind.Corrupt:
-            case FaultKind.Throttle:
+            case FaultKind.Empty:
+                context.Response.ContentType = "application/octet-stream";
+                context.Response.ContentLength = 0;
+                return;
+            case FaultKind.Endless:
+                context.Response.ContentType = "application/octet-stream";
+                var chunk = new byte[16 * 1024];
+                try
+                {
+                    while (!context.RequestAborted.IsCancellationRequested)
+                        await context.Response.Body.WriteAsync(chunk, context.RequestAborted).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                return;
+            default:
                 var body = ReadFile(context.Request.Path.Value ?? "/");
                 if (body == null)
                 {
@@ -226,23 +319,43 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
                     return;
                 }
                 context.Response.ContentType = "application/octet-stream";
-                context.Response.ContentLength = body.Length;
-                if (rule.Kind == FaultKind.Throttle)
+                context.Response.ContentLength = rule.Kind == FaultKind.Truncate ? body.Length / 2 : body.Length;
+                switch (rule.Kind)
                 {
-                    await WriteThrottledAsync(context, body, Math.Max(1, rule.BytesPerSecond)).ConfigureAwait(false);
-                    return;
+                    case FaultKind.Throttle:
+                        await WriteThrottledAsync(context, body, Math.Max(1, rule.BytesPerSecond)).ConfigureAwait(false);
+                        return;
+                    case FaultKind.Corrupt:
+                        if (body.Length > 0) body[body.Length / 2] ^= 0xFF;
+                        await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+                        return;
+                    case FaultKind.Truncate:
+                        await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
+                        return;
+                    case FaultKind.StallAfterHeaders:
+                        await context.Response.StartAsync(context.RequestAborted).ConfigureAwait(false);
+                        await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                        await WaitForClientAsync(context).ConfigureAwait(false);
+                        context.Abort();
+                        return;
+                    default: // DropMidBody
+                        await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
+                        await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                        context.Abort();
+                        return;
                 }
-                if (rule.Kind == FaultKind.Corrupt)
-                {
-                    if (body.Length > 0) body[body.Length / 2] ^= 0xFF;
-                    await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
-                    return;
-                }
-                await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
-                await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
-                context.Abort();
-                return;
         }
+    }
+
+    /// <summary>Waits until the client closes the connection or the server stops.</summary>
+    private async Task WaitForClientAsync(HttpContext context)
+    {
+        var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        Interlocked.Increment(ref _stalling);
+        try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        finally { Interlocked.Decrement(ref _stalling); }
     }
 
     /// <summary>The path with every run of slashes made one (clients join a base ending in "/" with "/" + name).</summary>
@@ -321,8 +434,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
             {
                 var rule = _faults[i];
                 if (!string.Equals(NormalizePath(rule.Path), path, StringComparison.Ordinal)) continue;
-                int uses = ++_faultUses[rule];
-                if (uses >= rule.Times)
+                int uses = rule.Times == FaultRule.Always ? 0 : ++_faultUses[rule];
+                if (rule.Times != FaultRule.Always && uses >= rule.Times)
                 {
                     _faults.RemoveAt(i);
                     _faultUses.Remove(rule);

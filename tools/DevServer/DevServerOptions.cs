@@ -32,4 +32,10 @@ public sealed class DevServerOptions
     /// folder): a request names one file directly inside the folder; repeated slashes count as one.
     /// </summary>
     public Dictionary<string, string> ResourceTrees { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Fault rules in force from the start (the command line's --fault).</summary>
+    public List<FaultRule> Faults { get; } = new();
+
+    /// <summary>Maps the scenario endpoint under /_devserver/ (faults, publish and roll back) for runs by hand.</summary>
+    public bool Control { get; set; }
 }

@@ -15,6 +15,18 @@ public enum FaultKind
     /// <summary>Sends the whole body with one byte in the middle inverted.</summary>
     Corrupt,
 
-    /// <summary>Sends the whole body, no faster than the rule's bytes per second.</summary>
+    /// <summary>Sends the whole body, no faster than the rule's bytes per second (a slow trickle).</summary>
     Throttle,
+
+    /// <summary>Answers 200 with an empty body (an empty manifest).</summary>
+    Empty,
+
+    /// <summary>Answers 200 with the first half of the file as a complete, shorter body (a truncated file).</summary>
+    Truncate,
+
+    /// <summary>Sends the headers of the whole file, then nothing until the client gives up (a half-open connection).</summary>
+    StallAfterHeaders,
+
+    /// <summary>Answers 200 with a body that never ends (no length announced).</summary>
+    Endless,
 }

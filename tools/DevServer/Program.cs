@@ -4,7 +4,9 @@ namespace DevServer;
 
 public static class Program
 {
-    private const string Usage = "usage: DevServer [--root DIR] [--port N] [--log FILE] [--cert PFX] [--resources PREFIX=DIR]...  (PFX password from DEVSERVER_CERT_PASSWORD)";
+    private const string Usage = "usage: DevServer [--root DIR] [--port N] [--log FILE] [--cert PFX] [--resources PREFIX=DIR]... [--fault PATH=KIND[,times=N|always][,status=S][,rate=B]]... [--control]  (PFX password from DEVSERVER_CERT_PASSWORD)\n"
+        + "  fault kinds: status (404/500...), stall, stallafterheaders, dropmidbody, corrupt, truncate, empty, endless, throttle (slow trickle)\n"
+        + "  --control maps POST /_devserver/fault?rule=..., /_devserver/clear and /_devserver/resources?prefix=P&dir=D (publish or roll back a build)";
 
     public static async Task<int> Main(string[] args)
     {
@@ -33,6 +35,8 @@ public static class Program
                         break;
                     // The password stays out of the command line, where other users could read it.
                     case "--cert": options.Certificate = X509CertificateLoader.LoadPkcs12FromFile(Value(), Environment.GetEnvironmentVariable("DEVSERVER_CERT_PASSWORD")); break;
+                    case "--fault": options.Faults.Add(FaultRule.Parse(Value())); break;
+                    case "--control": options.Control = true; break;
                     case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }

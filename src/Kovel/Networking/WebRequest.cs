@@ -18,6 +18,7 @@ public sealed class WebRequest : IDisposable
     private string _url;
     private string _method;
     private int _timeout;
+    private long _maxBodyBytes;
     private bool _disposed;
 
     // Written by the transport thread, read by the main thread.
@@ -100,6 +101,21 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Largest response body accepted, in bytes; a longer one (announced or arriving) fails the request with
+    /// a receive error as soon as it is known, so a hostile server cannot fill memory. 0 accepts any length.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            CheckNotSent();
+            _maxBodyBytes = value;
+        }
+    }
+
     public bool IsSent => _operation != null;
 
     public bool IsDone => _operation?.IsDone == true;
@@ -166,7 +182,7 @@ public sealed class WebRequest : IDisposable
 
         var headers = new KeyValuePair<string, string>[_headerOrder.Count];
         for (int i = 0; i < headers.Length; i++) headers[i] = new(_headerOrder[i], _requestHeaders[_headerOrder[i]]);
-        var plan = new WebRequestPlan(_method, uri, filePath, headers, UploadHandler?.Data, UploadHandler?.ContentType, CertificateHandler, DownloadHandler);
+        var plan = new WebRequestPlan(_method, uri, filePath, headers, UploadHandler?.Data, UploadHandler?.ContentType, CertificateHandler, DownloadHandler, _maxBodyBytes);
 
         var cancel = new CancellationTokenSource();
         if (_timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(_timeout));

@@ -9,4 +9,5 @@ internal sealed record WebRequestPlan(
     byte[]? Body,
     string? BodyContentType,
     CertificateHandler? CertificateHandler,
-    DownloadHandler? DownloadHandler);
+    DownloadHandler? DownloadHandler,
+    long MaxBodyBytes = 0);

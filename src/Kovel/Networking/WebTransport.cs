@@ -139,7 +139,7 @@ internal static class WebTransport
         if (plan.Method != "HEAD")
         {
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            outcome.Body = await ReadAllAsync(stream, total, plan.DownloadHandler != null, request, token).ConfigureAwait(false);
+            outcome.Body = await ReadAllAsync(stream, total, plan.DownloadHandler != null, plan.MaxBodyBytes, request, token).ConfigureAwait(false);
         }
 
         int code = (int)response.StatusCode;
@@ -170,7 +170,7 @@ internal static class WebTransport
                 },
             };
             if (plan.Method == "GET")
-                outcome.Body = await ReadAllAsync(stream, stream.Length, plan.DownloadHandler != null, request, token).ConfigureAwait(false);
+                outcome.Body = await ReadAllAsync(stream, stream.Length, plan.DownloadHandler != null, plan.MaxBodyBytes, request, token).ConfigureAwait(false);
             return Process(outcome, plan);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -195,8 +195,9 @@ internal static class WebTransport
     }
 
     /// <summary>Reads a body, reporting progress; without a keeper the bytes are counted and dropped.</summary>
-    private static async Task<byte[]?> ReadAllAsync(Stream stream, long total, bool keep, WebRequest request, CancellationToken token)
+    private static async Task<byte[]?> ReadAllAsync(Stream stream, long total, bool keep, long maxBytes, WebRequest request, CancellationToken token)
     {
+        if (maxBytes > 0 && total > maxBytes) throw new IOException($"the body of {total} bytes is longer than the {maxBytes} accepted.");
         var buffer = new byte[ReadChunk];
         MemoryStream? kept = keep ? new MemoryStream(total is > 0 and < int.MaxValue ? (int)total : 0) : null;
         long received = 0;
@@ -204,8 +205,9 @@ internal static class WebTransport
         int n;
         while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            kept?.Write(buffer, 0, n);
             received += n;
+            if (maxBytes > 0 && received > maxBytes) throw new IOException($"the body is longer than the {maxBytes} bytes accepted.");
+            kept?.Write(buffer, 0, n);
             request.ReportDownload(received, total);
         }
         if (total >= 0 && received != total)

@@ -215,6 +215,7 @@ public class DownLoader
         if (_isBundle)
         {
             _assetBundle = Bundle.OpenFile(BundlePath, FilePrefixLength);
+            if (_assetBundle == null) HotFixManager.CheckStoredFile(BundlePath);
             if (_assetBundle != null && !_isLevel)
             {
                 if (_isLoadAll)
@@ -251,6 +252,7 @@ public class DownLoader
             var open = Bundle.OpenFileAsync(BundlePath, FilePrefixLength);
             yield return open;
             _assetBundle = open.Bundle;
+            if (_assetBundle == null) HotFixManager.CheckStoredFile(BundlePath);
             if (_assetBundle == null || _isLevel)
             {
                 Complete();

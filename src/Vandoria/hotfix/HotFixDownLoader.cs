@@ -22,6 +22,17 @@ public class HotFixDownLoader
     private readonly List<HotFixDownLoaderEvent> _completes = new();
     private HotFixDLState _state = HotFixDLState.None;
     private byte[]? _bytes;
+    private bool _aborted;
+
+    /// <summary>
+    /// Real seconds a server fetch may go without receiving a byte (before the headers or within the body)
+    /// before it is aborted as failed: a half-open connection would otherwise hold the update for ever.
+    /// 0 waits without limit.
+    /// </summary>
+    public static float StallSeconds = 20f;
+
+    /// <summary>Largest manifest body accepted from the resource server.</summary>
+    public const long ManifestMaxBytes = 64L * 1024 * 1024;
 
     public HotFixDownLoader(string path)
     {
@@ -35,6 +46,18 @@ public class HotFixDownLoader
     public string HttpWebAddress => ServerConfig.Resource + "/" + _path + (string.IsNullOrEmpty(_version) ? "" : "_" + _version);
 
     public void SetHttpWebVersion(string version) => _version = version;
+
+    /// <summary>Largest server body accepted (a file's size from its manifest entry); 0 accepts any length.</summary>
+    public long MaxBytes { get; set; }
+
+    /// <summary>
+    /// Stops a running server fetch whose result nobody wants any more: the connection is closed at once
+    /// and the callbacks are still called (with an error), so no request is left running unseen.
+    /// </summary>
+    public void Abort()
+    {
+        if (_state == HotFixDLState.Running) _aborted = true;
+    }
 
     public void Load(HotFixPathStatus hotFixPathStatus, HotFixDownLoaderEvent complete)
     {
@@ -103,9 +126,31 @@ public class HotFixDownLoader
         using (var request = WebRequest.Get(address))
         {
             request.CertificateHandler = AssetDataPath.PassCer;
-            yield return request.Send();
-            if (string.IsNullOrEmpty(request.Error)) _bytes = request.DownloadHandler?.Data ?? [];
-            else L.LogError("Kovel.HotFixDownLoader.HttpWebReques:" + address + ">" + request.Error);
+            if (MaxBytes > 0) request.MaxBodyBytes = MaxBytes;
+            request.Send();
+            long seen = -1;
+            double lastByte = Time.RealTimeSinceStartup;
+            bool stalled = false;
+            while (!request.IsDone)
+            {
+                if (_aborted) request.Abort();
+                long got = request.DownloadedBytes;
+                double now = Time.RealTimeSinceStartup;
+                if (got != seen)
+                {
+                    seen = got;
+                    lastByte = now;
+                }
+                else if (!stalled && StallSeconds > 0 && now - lastByte >= StallSeconds)
+                {
+                    stalled = true;
+                    request.Abort();
+                }
+                yield return null;
+            }
+            if (string.IsNullOrEmpty(request.Error) && !_aborted) _bytes = request.DownloadHandler?.Data ?? [];
+            else if (stalled) L.LogError("Kovel.HotFixDownLoader.HttpWebReques:" + address + ">no data for " + StallSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; aborted");
+            else if (!_aborted) L.LogError("Kovel.HotFixDownLoader.HttpWebReques:" + address + ">" + request.Error);
         }
         Finish();
     }

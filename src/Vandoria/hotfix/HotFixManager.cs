@@ -17,6 +17,8 @@ public class HotFixManager : Behaviour
     private HotFixVersion? _localVersion;
     private HotFixVersion? _inSideVersion;
     private HotFixVersion? _httpWebVersion;
+    private HotFixVersion? _packageVersion;
+    private HotFixWork? _work;
     private byte[]? _hotBytes;
 
     public HotFixManager()
@@ -34,6 +36,9 @@ public class HotFixManager : Behaviour
 
     /// <summary>True once the check has handed over to the script host.</summary>
     public bool IsLaunched { get; private set; }
+
+    /// <summary>True while a failed file of the foreground download waits for its automatic retry.</summary>
+    public bool IsRetrying => _work?.IsRetrying == true;
 
     /// <summary>The background download while one is pending.</summary>
     internal HotFixPlayAndDown? PlayAndDown => _hotFixPlayAndDown;
@@ -105,21 +110,42 @@ public class HotFixManager : Behaviour
             ClientExit.CannotGoOn($"the server needs client package version {ServerConfig.ClientVersion}; this one is {AssetDataPath.ClientVersion}");
             HotFixWindow.ShowTipsOneKey(L.Language(5), _ =>
             {
-                Application.OpenUrl(ServerConfig.Client ?? "");
+                OpenClientAddress(ServerConfig.Client);
                 Quit();
             }, false);
             return;
         }
+        bool deviceHasOwn = HotFixStore.Exists(Folder, _versionFileName);
         new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.LocalReques, (evt, bytes) =>
         {
-            if (!TryRead(evt, bytes, "device", out var local))
+            if (!TryRead(evt, bytes, deviceHasOwn ? "device" : "package", out var local))
             {
-                ShowDamaged();
+                if (!deviceHasOwn)
+                {
+                    ShowDamaged();
+                    return;
+                }
+                // The device manifest is only an index of the stored files: start from the package's, and the
+                // plan keeps every stored file whose digest is the server's.
+                L.LogError("HotFixManager.OnCompareHotFix: the device manifest cannot be read; it is rebuilt from the stored files");
+                if (!Guard(() => HotFixStore.Delete(Folder, _versionFileName))) return;
+                new HotFixDownLoader(_versionFileName).Load(HotFixPathStatus.InSideReques, (evt2, bytes2) =>
+                {
+                    if (!TryRead(evt2, bytes2, "package", out var package))
+                    {
+                        ShowDamaged();
+                        return;
+                    }
+                    _localVersion = package;
+                    _packageVersion = package;
+                    OnCompareLocal();
+                });
                 return;
             }
             _localVersion = local;
-            if (!HotFixStore.Exists(Folder, _versionFileName))
+            if (!deviceHasOwn)
             {
+                _packageVersion = local;
                 OnCompareLocal();
                 return;
             }
@@ -131,9 +157,21 @@ public class HotFixManager : Behaviour
                     return;
                 }
                 _inSideVersion = inside;
+                _packageVersion = inside;
                 OnCompareLocal();
             });
         });
+    }
+
+    /// <summary>Opens the client download address from the server only when it is a web address.</summary>
+    private static void OpenClientAddress(string? address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            Application.OpenUrl(uri.AbsoluteUri);
+            return;
+        }
+        L.LogError("HotFixManager.OpenClientAddress: the client address from the server is not an http or https address; it is not opened");
     }
 
     private void OnCompareLocal()
@@ -148,7 +186,7 @@ public class HotFixManager : Behaviour
             })) return;
             baseVersion = _inSideVersion;
         }
-        if (baseVersion.IsResFull && baseVersion.ResVersion == ServerConfig.ResVersion)
+        if (baseVersion.IsResFull && baseVersion.ResVersion == ServerConfig.ResVersion && AreStoredFilesWhole(baseVersion))
         {
             OnLaunch();
             return;
@@ -164,7 +202,7 @@ public class HotFixManager : Behaviour
                     return;
                 }
                 // The cache is only a copy of the server's manifest: one that cannot be read is fetched again.
-                if (!TryRead(evt, bytes, "cached server", out var cached) || cached.ResVersion != ServerConfig.ResVersion)
+                if (!TryRead(evt, bytes, "cached server", out var cached) || !IsPlausible(cached, "cached server"))
                 {
                     OnCompareHttpWeb(baseVersion.ResFileByName, baseVersion.ResVersion);
                     return;
@@ -180,11 +218,12 @@ public class HotFixManager : Behaviour
 
     private void OnCompareHttpWeb(Dictionary<string, HotFixFile> resFileByName, int resVersion)
     {
-        var loader = new HotFixDownLoader(_versionFileName);
+        var loader = new HotFixDownLoader(_versionFileName) { MaxBytes = HotFixDownLoader.ManifestMaxBytes };
         loader.SetHttpWebVersion(ServerConfig.ResVersion.ToString(CultureInfo.InvariantCulture));
         loader.Load(HotFixPathStatus.HttpWebReques, (evt, bytes) =>
         {
-            if (!TryRead(evt, bytes, "server", out var server))
+            // Nothing is deleted or written for a manifest that is not the announced version's.
+            if (!TryRead(evt, bytes, "server", out var server) || !IsPlausible(server, "server") || !EndsWhole(bytes!))
             {
                 ClientExit.CannotGoOn("the server's version manifest could not be fetched or read");
                 HotFixWindow.ShowTipsOneKey(L.Language(6), _ => Quit(), false);
@@ -197,6 +236,37 @@ public class HotFixManager : Behaviour
         });
     }
 
+    /// <summary>
+    /// A server manifest (fetched or cached) must describe the version the configuration announced, and may
+    /// be empty only when the package's is: an empty answer would otherwise delete every stored file.
+    /// </summary>
+    private bool IsPlausible(HotFixVersion server, string what)
+    {
+        if (server.ResVersion != ServerConfig.ResVersion)
+        {
+            L.LogError("HotFixManager.IsPlausible: the " + what + " manifest is of version " + server.ResVersion.ToString(CultureInfo.InvariantCulture)
+                + ", not the announced " + ServerConfig.ResVersion.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+        if (server.ResFileByName.Count == 0 && _packageVersion != null && _packageVersion.ResFileByName.Count > 0)
+        {
+            L.LogError("HotFixManager.IsPlausible: the " + what + " manifest lists no files while the package's lists " + _packageVersion.ResFileByName.Count.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The publisher ends every entry line with a line feed; a body that stops inside a line was cut off
+    /// (its last entry could carry a shortened size), so it is refused rather than half believed.
+    /// </summary>
+    private static bool EndsWhole(byte[] bytes)
+    {
+        if (bytes.Length == 0 || bytes[^1] == (byte)'\n' || Array.IndexOf(bytes, (byte)'\n') < 0) return true;
+        L.LogError("HotFixManager.EndsWhole: the server manifest ends inside a line; it was cut off");
+        return false;
+    }
+
     private void OnCompareHotFixNext(Dictionary<string, HotFixFile> resFileByName, int resVersion)
     {
         var server = _httpWebVersion!;
@@ -206,12 +276,27 @@ public class HotFixManager : Behaviour
         {
             foreach (var file in resFileByName.Values)
             {
-                if (server.ResFileByName.TryGetValue(file.Name, out var now) && now.MD5 == file.MD5)
+                bool listed = server.ResFileByName.TryGetValue(file.Name, out var now);
+                if (listed && now!.MD5 == file.MD5 && IsStoredOrPackaged(file))
                 {
                     kept.Add(file);
                     keptNames.Add(file.Name);
                 }
+                // A base rebuilt from the package may not know that the stored copy is already the server's.
+                else if (listed && HotFixStore.HasContent(Folder, now!))
+                {
+                    kept.Add(now!);
+                    keptNames.Add(file.Name);
+                }
                 else HotFixStore.Delete(Folder, file.Name);
+            }
+            // A file stored but not yet listed (a kill within the manifest's rewrite interval, a rebuilt
+            // manifest) is kept when its digest is the server's, rather than fetched again.
+            foreach (var file in server.ResFileByName.Values)
+            {
+                if (keptNames.Contains(file.Name) || !HotFixStore.HasContent(Folder, file)) continue;
+                kept.Add(file);
+                keptNames.Add(file.Name);
             }
         })) return;
 
@@ -233,9 +318,10 @@ public class HotFixManager : Behaviour
         {
             L.Log("Start HitFix!");
             var summary = UpdateSummary(resVersion, server.ResVersion, foreground);
-            _ = new HotFixWork(_versionFileName, text, foreground, () =>
+            _work = new HotFixWork(_versionFileName, text, foreground, () =>
             {
                 L.Log("End HitFix!");
+                _work = null;
                 Log.Info(summary());
                 if (StartBackground(text, background)) OnLaunch();
             });
@@ -267,10 +353,13 @@ public class HotFixManager : Behaviour
             else
             {
                 // Files fetched only on request are still missing: the server's manifest would claim them, so
-                // the device keeps the list of what it holds and the next start offers the rest again.
+                // the device keeps the list of what it holds, and the downloader stays to serve those requests.
                 HotFixStore.WriteText(Folder, _versionFileName, text);
-                _hotBytes = null;
-                _hotFixPlayAndDown = null;
+                playAndDown.AllDone = () =>
+                {
+                    SaveNewVersion(false);
+                    L.Log("End HotFixPlayAndDown: every requested file is stored!");
+                };
             }
             L.Log("End HotFixPlayAndDown!");
         });
@@ -280,6 +369,7 @@ public class HotFixManager : Behaviour
 
     private void OnLaunch()
     {
+        _packageVersion = null;
         _localVersion = null;
         _inSideVersion = null;
         _httpWebVersion = null;
@@ -287,6 +377,37 @@ public class HotFixManager : Behaviour
         HotFixWindow.ShowBubbleTips(L.Language(4), false);
         IsLaunched = true;
         TotalManager.GetInstance();
+    }
+
+    /// <summary>One stat per entry: a complete base whose stored files have their listed sizes needs no update.</summary>
+    private bool AreStoredFilesWhole(HotFixVersion version)
+    {
+        foreach (var file in version.ResFileByName.Values)
+        {
+            long? size = HotFixStore.SizeOf(Folder, file.Name);
+            if (size == file.Size) continue;
+            if (size == null && _packageVersion != null && _packageVersion.ResFileByName.TryGetValue(file.Name, out var shipped) && shipped.MD5 == file.MD5) continue;
+            L.LogError("HotFixManager.AreStoredFilesWhole: the stored " + file.Name + " is missing or has the wrong size; the update check runs");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A kept entry is usable when the device holds it at its listed size (one stat; a truncated or grown
+    /// download is deleted and fetched again), or, missing from the device, the package ships it.
+    /// </summary>
+    private bool IsStoredOrPackaged(HotFixFile file)
+    {
+        long? size = HotFixStore.SizeOf(Folder, file.Name);
+        if (size == file.Size) return true;
+        if (size != null)
+        {
+            L.LogError("HotFixManager.IsStoredOrPackaged: the stored " + file.Name + " has " + size.Value.ToString(CultureInfo.InvariantCulture)
+                + " bytes, not " + file.Size.ToString(CultureInfo.InvariantCulture) + "; it is fetched again");
+            HotFixStore.Delete(Folder, file.Name);
+        }
+        return _packageVersion != null && _packageVersion.ResFileByName.TryGetValue(file.Name, out var shipped) && shipped.MD5 == file.MD5;
     }
 
     private bool TryRead(HotFixEvent evt, byte[]? bytes, string what, out HotFixVersion version)
@@ -329,6 +450,57 @@ public class HotFixManager : Behaviour
     }
 
     private static void Quit() => SDKManager.GetInstance().MsdkApi.QuitNow();
+
+    // ---- damaged stored files ----
+
+    /// <summary>
+    /// Called when a file could not be loaded (a bundle that does not open) or before a script bundle is
+    /// opened, with its bytes when they are at hand. When it is a stored download whose content no longer matches the device manifest's
+    /// digest, it is deleted and dropped from that manifest, so the next update check fetches it again.
+    /// Returns true when that happened.
+    /// </summary>
+    public static bool CheckStoredFile(string pathOrAddress, byte[]? content = null)
+    {
+        var path = pathOrAddress.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? pathOrAddress[7..] : pathOrAddress;
+        var folder = Path.GetFullPath(Folder);
+        string name = Path.GetFileName(path);
+        if (!string.Equals(Path.GetDirectoryName(Path.GetFullPath(path)), folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)) return false;
+        var manifestName = HotFixNaming.VersionFileName(AssetDataPath.ResObscur);
+        try
+        {
+            var manifestPath = HotFixStore.PathInside(folder, manifestName);
+            if (manifestPath == null || !File.Exists(manifestPath) || !HotFixStore.Exists(folder, name)) return false;
+            var device = HotFixManifestText.Read(File.ReadAllBytes(manifestPath));
+            if (!device.ResFileByName.TryGetValue(name, out var entry)) return false;
+            if (content != null ? content.Length == entry.Size && HotFixNaming.Md5Hex(content) == entry.MD5 : HotFixStore.HasContent(folder, entry)) return false;
+            L.LogError("HotFixManager.CheckStoredFile: the stored " + name + " does not match its digest; it is deleted and fetched again by the update");
+            HotFixStore.Delete(folder, name);
+            var text = new StringBuilder(HotFixManifestText.HeaderLine(device.ResVersion, false));
+            foreach (var f in device.ResFileByName.Values)
+                if (f.Name != name) text.Append(HotFixManifestText.DeviceEntryLine(f));
+            HotFixStore.WriteText(folder, manifestName, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException or ArgumentException or InvalidDataException)
+        {
+            L.LogError("HotFixManager.CheckStoredFile: " + name + " could not be checked: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The script host could not start on a damaged stored file (now removed): it is torn down and the update
+    /// check runs again, which fetches the file and hands over to a new script host.
+    /// </summary>
+    public void RunUpdateAgain()
+    {
+        L.LogError("HotFixManager.RunUpdateAgain: a stored file was damaged; the update check runs again");
+        IsLaunched = false;
+        var host = GameObject.Find("TotalManager");
+        if (host != null) EngineObject.Destroy(host);
+        GameUtils.UnLoadABBytes();
+        Engine.AtEndOfFrame(OnStart);
+    }
 
     // ---- forwarding to the background download ----
 

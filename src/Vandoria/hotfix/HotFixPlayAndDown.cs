@@ -27,6 +27,9 @@ public class HotFixPlayAndDown
     private double _totalSize;
     private double _equence2Size;
     private double _equence2TotalSize;
+    private HotFixDownLoader? _inFlight;
+    private readonly HotFixRetry _retry = new();
+    private double _retryAt;
 
     public HotFixPlayAndDown(string versionFileName, StringBuilder stringBuilder, List<HotFixFile> hotFixFileList, HotFixCompletes completesFunc)
     {
@@ -95,10 +98,29 @@ public class HotFixPlayAndDown
 
     public bool IsPlayAndDown() => _isPlayAndDown;
 
+    /// <summary>
+    /// Called once when every pending file is stored, after the main set's completion found files that are
+    /// fetched only on request: the downloader lives on until then, serving those requests.
+    /// </summary>
+    internal HotFixCompletes? AllDone { get; set; }
+
+    /// <summary>Real time before which a new request does not reach the server after failures (growing delay).</summary>
+    public double RetryAt => _retryAt;
+
+    /// <summary>
+    /// Starts drawing from the queues unless a fetch is in flight. After a failure the next fetch waits its
+    /// delay however often the scripts or the bundle loader ask, so they cannot hammer a failing server.
+    /// </summary>
     private void Begin()
     {
-        if (_isPlayAndDown) return;
+        if (_inFlight != null || _retry.IsWaiting) return;
         _isPlayAndDown = true;
+        double wait = _retryAt - Time.RealTimeSinceStartup;
+        if (wait > 0)
+        {
+            _retry.After(wait, Load, null);
+            return;
+        }
         Load();
     }
 
@@ -112,6 +134,23 @@ public class HotFixPlayAndDown
             {
                 _deviceManifest.Flush();
                 completes();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                L.LogError("HotFixPlayAndDown.Load: the finished manifest could not be saved: " + e.Message);
+                _isPlayAndDown = false;
+                _playAndDownEvent?.Invoke(1);
+                return;
+            }
+        }
+        if (_completesFunc == null && _hotFixFileList.Count == 0 && AllDone != null)
+        {
+            var allDone = AllDone;
+            AllDone = null;
+            try
+            {
+                _deviceManifest.Flush();
+                allDone();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -135,7 +174,8 @@ public class HotFixPlayAndDown
             return;
         }
         _hotFixFile = _hotFixFileList[name];
-        var loader = new HotFixDownLoader(_hotFixFile.Name);
+        var loader = new HotFixDownLoader(_hotFixFile.Name) { MaxBytes = Math.Max(1, _hotFixFile.Size) };
+        _inFlight = loader;
         loader.SetHttpWebVersion(_hotFixFile.MD5);
         loader.Load(HotFixPathStatus.HttpWebReques, HotFixDownLoaderEvent);
     }
@@ -157,14 +197,19 @@ public class HotFixPlayAndDown
     private void HotFixDownLoaderEvent(HotFixEvent hotEvt, byte[]? bytes)
     {
         var file = _hotFixFile!;
+        _inFlight = null;
         if (hotEvt == HotFixEvent.Error || bytes == null || HotFixNaming.Md5Hex(bytes) != file.MD5)
         {
+            _retry.Fail();
+            _retryAt = Time.RealTimeSinceStartup + HotFixRetry.DelaySeconds(_retry.Failures);
             if (hotEvt == HotFixEvent.Complete) L.LogError("HotFixPlayAndDown.HotFixDownLoaderEvent: the content of " + file.Name + " does not match its digest");
             _deviceManifest.TryFlush("HotFixPlayAndDown.HotFixDownLoaderEvent");
             _isPlayAndDown = false;
             _playAndDownEvent?.Invoke(2);
             return;
         }
+        _retry.Reset();
+        _retryAt = 0;
         try
         {
             SaveHotFixFile(bytes);

@@ -4,8 +4,8 @@ using System.Text;
 /// The only place the hot update touches the persistent folder. Names from manifests are outside input:
 /// each must be a plain stored name of the naming rule (hex digest plus a short extension, or the
 /// manifest's own names) before anything is written or deleted, and every path stays directly inside the
-/// folder. Files are written to a temporary name and renamed, so a crash never leaves half a file under a
-/// real name.
+/// folder. Files are written to a temporary name, flushed to the disk and renamed, so neither a crash nor a
+/// power cut leaves half a file under a real name.
 /// </summary>
 public static class HotFixStore
 {
@@ -67,23 +67,57 @@ public static class HotFixStore
     private static string RequirePath(string folder, string name) =>
         PathInside(folder, name) ?? throw new InvalidDataException("HotFixStore: refused a name that is not a plain stored file name: '" + name + "'");
 
-    /// <summary>Writes a whole file under a temporary name, then renames it over <paramref name="name"/>.</summary>
+    /// <summary>Writes a whole file under a temporary name, flushes it to the disk, then renames it over <paramref name="name"/>.</summary>
     public static void Write(string folder, string name, ReadOnlySpan<byte> bytes)
     {
-        var path = RequirePath(folder, name);
-        BeforeWrite?.Invoke(path);
-        var temporary = path + TemporarySuffix;
+        var temporary = WriteTemporary(folder, name, bytes, flushToDisk: true);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-                stream.Write(bytes);
-            File.Move(temporary, path, overwrite: true);
+            File.Move(temporary, temporary[..^TemporarySuffix.Length], overwrite: true);
         }
         catch
         {
             TryDelete(temporary);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Writes a whole file under its temporary name and returns that path; <see cref="Commit"/> gives it its
+    /// real name. Flushing many files to the disk together costs about one flush instead of one per file.
+    /// </summary>
+    public static string WriteTemporary(string folder, string name, ReadOnlySpan<byte> bytes, bool flushToDisk = false)
+    {
+        var path = RequirePath(folder, name);
+        BeforeWrite?.Invoke(path);
+        var temporary = path + TemporarySuffix;
+        try
+        {
+            using var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+            stream.Write(bytes);
+            if (flushToDisk) stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+        return temporary;
+    }
+
+    /// <summary>The temporary name <see cref="WriteTemporary"/> writes <paramref name="name"/> under.</summary>
+    public static string TemporaryPath(string folder, string name) => RequirePath(folder, name) + TemporarySuffix;
+
+    /// <summary>Flushes temporary files of <see cref="WriteTemporary"/> to the disk, then renames each to its real name.</summary>
+    public static void Commit(IReadOnlyList<string> temporaries)
+    {
+        // Flushes waiting together share the file system's journal commits.
+        Parallel.ForEach(temporaries, new ParallelOptions { MaxDegreeOfParallelism = 8 }, temporary =>
+        {
+            using var stream = new FileStream(temporary, FileMode.Open, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            stream.Flush(flushToDisk: true);
+        });
+        foreach (var temporary in temporaries) File.Move(temporary, temporary[..^TemporarySuffix.Length], overwrite: true);
     }
 
     public static void WriteText(string folder, string name, StringBuilder text) =>
@@ -94,6 +128,29 @@ public static class HotFixStore
     {
         var path = RequirePath(folder, name);
         if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>The length of a stored file, or null when it is not there (or the name is not plain).</summary>
+    public static long? SizeOf(string folder, string name)
+    {
+        var path = PathInside(folder, name);
+        if (path == null) return null;
+        var info = new FileInfo(path);
+        return info.Exists ? info.Length : null;
+    }
+
+    /// <summary>True when the device holds <paramref name="file"/> with its size and digest.</summary>
+    public static bool HasContent(string folder, HotFixFile file)
+    {
+        if (SizeOf(folder, file.Name) != file.Size) return false;
+        try
+        {
+            return HotFixNaming.Md5Hex(File.ReadAllBytes(PathInside(folder, file.Name)!)) == file.MD5;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public static bool Exists(string folder, string name)

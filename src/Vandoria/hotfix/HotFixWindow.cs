@@ -98,9 +98,13 @@ public static class HotFixWindow
     /// <summary>Real seconds an automatic answer waits before it presses a one-button prompt.</summary>
     public const float AutoRetryDelaySeconds = 1f;
 
-    public static void ShowTipsTwoKey(string text, EventWithBool evt, bool showBackGround)
+    /// <summary>
+    /// The two-button prompt. With <see cref="AssetDataPath.IsHotfixNow"/> it is answered yes unseen, unless
+    /// <paramref name="evenWithAutomaticRetries"/> asks for the player (automatic retries gave up).
+    /// </summary>
+    public static void ShowTipsTwoKey(string text, EventWithBool evt, bool showBackGround, bool evenWithAutomaticRetries = false)
     {
-        if (AssetDataPath.IsHotfixNow)
+        if (AssetDataPath.IsHotfixNow && !evenWithAutomaticRetries)
         {
             InitWindow(null);
             evt(true);

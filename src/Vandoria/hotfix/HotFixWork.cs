@@ -17,6 +17,7 @@ public class HotFixWork
     private HotFixFile? _hotFixFile;
     private Ahead? _ahead;
     private bool _stopped;
+    private readonly HotFixRetry _retry = new();
     private double _size;
     private readonly string _totalSize;
     private readonly double _totalSizeNum;
@@ -87,20 +88,28 @@ public class HotFixWork
             HotFixDownLoaderEvent(ahead.Event, ahead.Bytes);
             return;
         }
-        _ahead = null;
+        DropAhead();
         Fetch(_hotFixFile, awaited: true);
+    }
+
+    /// <summary>Forgets the early fetch and closes its connection: a forgotten fetch must not keep running.</summary>
+    private void DropAhead()
+    {
+        _ahead?.Loader.Abort();
+        _ahead = null;
     }
 
     /// <summary>
     /// Starts the fetch of <paramref name="file"/>. The next file is fetched while the current one is being
-    /// checked and stored (one fetch in flight, as before; only the store overlaps it), so the disk and the
-    /// network do not wait for each other.
+    /// checked and stored (the current one has arrived, so one fetch is in flight; only the check and the
+    /// store overlap it), so the disk and the network do not wait for each other. A body longer than the
+    /// entry's size is refused while it arrives.
     /// </summary>
     private void Fetch(HotFixFile file, bool awaited)
     {
-        var ahead = new Ahead(file) { Awaited = awaited };
+        var loader = new HotFixDownLoader(file.Name) { MaxBytes = Math.Max(1, file.Size) };
+        var ahead = new Ahead(file, loader) { Awaited = awaited };
         _ahead = ahead;
-        var loader = new HotFixDownLoader(file.Name);
         loader.SetHttpWebVersion(file.MD5);
         loader.Load(HotFixPathStatus.HttpWebReques, (evt, bytes) =>
         {
@@ -115,9 +124,10 @@ public class HotFixWork
         });
     }
 
-    private sealed class Ahead(HotFixFile file)
+    private sealed class Ahead(HotFixFile file, HotFixDownLoader loader)
     {
         public readonly HotFixFile File = file;
+        public readonly HotFixDownLoader Loader = loader;
         public bool Awaited;
         public bool Done;
         public HotFixEvent Event;
@@ -131,21 +141,13 @@ public class HotFixWork
         if (hotEvt == HotFixEvent.Complete && _hotFixFileList.Count > 1) Fetch(_hotFixFileList[1], awaited: false);
         if (hotEvt == HotFixEvent.Error || bytes == null || HotFixNaming.Md5Hex(bytes) != file.MD5)
         {
-            _ahead = null;
+            DropAhead();
             if (hotEvt == HotFixEvent.Complete) L.LogError("HotFixWork.HotFixDownLoaderEvent: the content of " + file.Name + " does not match its digest");
             _deviceManifest.TryFlush("HotFixWork.HotFixDownLoaderEvent");
-            HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
-            {
-                if (yes) Load();
-                else
-                {
-                    // Quitting instead of retrying leaves the update unfinished: the client cannot go on.
-                    ClientExit.CannotGoOn("the update could not fetch " + file.Name + " and was not retried");
-                    SDKManager.GetInstance().MsdkApi.QuitNow();
-                }
-            }, false);
+            OnFailed();
             return;
         }
+        _retry.Reset();
         try
         {
             SaveHotFixFile(bytes);
@@ -156,6 +158,7 @@ public class HotFixWork
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             _stopped = true;
+            DropAhead();
             L.LogError("HotFixWork.SaveHotFixFile: " + file.Name + " could not be stored: " + e.Message);
             ClientExit.DataFolderFailed(Application.PersistentDataPath, e);
             _deviceManifest.TryFlush("HotFixWork.SaveHotFixFile");
@@ -165,11 +168,52 @@ public class HotFixWork
         Load();
     }
 
+    /// <summary>
+    /// A failed file: with automatic retries it is fetched again after a growing delay, and the window says
+    /// so; after a few failures in a row (or at once without automatic retries) the player is asked, and
+    /// the retry button starts over at once. An automatic answer to that prompt waits the longest delay.
+    /// </summary>
+    private void OnFailed()
+    {
+        _retry.Fail();
+        if (AssetDataPath.IsHotfixNow && !_retry.ShouldPrompt)
+        {
+            RetryAfter(HotFixRetry.DelaySeconds(_retry.Failures));
+            return;
+        }
+        L.LogError("HotFixWork.OnFailed: " + _hotFixFile!.Name + " failed " + _retry.Failures + " times in a row; asking the player");
+        HotFixWindow.ShowTipsTwoKey(L.Language(14), yes =>
+        {
+            if (!yes)
+            {
+                // Quitting instead of retrying leaves the update unfinished: the client cannot go on.
+                ClientExit.CannotGoOn("the update could not fetch " + _hotFixFile!.Name + " and was not retried");
+                SDKManager.GetInstance().MsdkApi.QuitNow();
+                return;
+            }
+            if (HotFixWindow.AutoAnswer.HasValue)
+            {
+                RetryAfter(HotFixRetry.DelaySeconds(int.MaxValue));
+                return;
+            }
+            _retry.Reset();
+            HotFixWindow.ShowBubbleTips(L.Language(13) + HotFixManager.GetSizeString(_size) + "/" + _totalSize, false);
+            Load();
+        }, false, evenWithAutomaticRetries: true);
+    }
+
+    private void RetryAfter(double seconds)
+    {
+        HotFixWindow.ShowBubbleTips(L.Language(13) + HotFixManager.GetSizeString(_size) + "/" + _totalSize, false);
+        _retry.After(seconds, Load, left => HotFixWindow.SetdownloadSpeedTxt(L.Language(20, left.ToString(CultureInfo.InvariantCulture))));
+    }
+
+    /// <summary>True while a failed file waits for its automatic retry (the window shows the seconds left).</summary>
+    public bool IsRetrying => _retry.IsWaiting;
+
     private void SaveHotFixFile(byte[] bytes)
     {
-        var folder = Application.PersistentDataPath;
-        HotFixStore.Write(folder, _hotFixFile!.Name, bytes);
-        _deviceManifest.Add(_hotFixFile);
+        _deviceManifest.Store(_hotFixFile!, bytes);
     }
 
     private void SendSDKDownLoad()

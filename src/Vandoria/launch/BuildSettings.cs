@@ -73,8 +73,8 @@ public static class BuildSettings
     }
 
     /// <summary>
-    /// Reads a settings file. A missing file keeps the defaults; a damaged one is reported and keeps the
-    /// defaults too (nothing is half-applied). Returns whether the file was read.
+    /// Reads a settings file. A missing file keeps the defaults; a damaged one is reported and changes
+    /// nothing (nothing is half-applied); the caller decides whether to go on. Returns whether the file was read.
     /// </summary>
     public static bool Load(string path)
     {
@@ -133,7 +133,7 @@ public static class BuildSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
-            Log.Error($"BuildSettings.Load: '{path}' could not be read; the defaults are used: {e.Message}");
+            Log.Error($"BuildSettings.Load: '{path}' could not be read; none of its settings is applied: {e.Message}");
             return false;
         }
     }

@@ -7,7 +7,7 @@ public static class LanguageConfig
     public static void Init()
     {
         if (Dictionary != null) return;
-        var d = new Dictionary<int, string>(21);
+        var d = new Dictionary<int, string>(22);
         switch (AssetDataPath.ChannelStatus)
         {
             case 2: AddTraditionalChinese(d); break;
@@ -39,6 +39,7 @@ public static class LanguageConfig
         d.Add(17, "更新");
         d.Add(18, "取消");
         d.Add(19, "下载速度：$1 KB/s");
+        d.Add(20, "下载失败，$1秒后重试…");
         d.Add(100, "是否允许应用使用录音权限?");
         d.Add(101, "是否允许应用使用存储权限?");
     }
@@ -64,6 +65,7 @@ public static class LanguageConfig
         d.Add(17, "更新");
         d.Add(18, "取消");
         d.Add(19, "下载速度：$1 KB/s");
+        d.Add(20, "下載失敗，$1秒後重試…");
         d.Add(100, "是否允許應用使用錄音權限?");
         d.Add(101, "是否允許應用使用存儲權限?");
     }
@@ -89,6 +91,7 @@ public static class LanguageConfig
         d.Add(17, "업데이트");
         d.Add(18, "취소");
         d.Add(19, "下载速度：$1 KB/s");
+        d.Add(20, "다운로드 실패, $1초 후 다시 시도합니다…");
         d.Add(100, "녹음 권한?");
         d.Add(101, "기억 권한?");
     }
@@ -114,6 +117,7 @@ public static class LanguageConfig
         d.Add(17, "Cập nhật");
         d.Add(18, "Hủy");
         d.Add(19, "Tốc độ tải: $1 KB/s");
+        d.Add(20, "Tải xuống thất bại, thử lại sau $1 giây…");
         d.Add(100, "Cho phép ứng dụng có quyền ghi âm?");
         d.Add(101, "Cho phép ứng dụng có quyền lưu trữ?");
     }

@@ -82,6 +82,14 @@ public static partial class GameUtils
         var bytes = request.DownloadHandler?.Data;
         if (request.Result != WebRequestResult.Success || bytes == null)
             throw new InvalidOperationException($"GameUtils.LoadABBytes: the {what} could not be fetched from {request.Url}: {request.Error}");
+        // A stored download is checked against its digest first (the bundle format has no check of its own, and
+        // these two are small): a damaged one is removed and the update fetches it again, rather than the
+        // scripts failing on every start.
+        if (HotFixManager.CheckStoredFile(request.Url, bytes))
+        {
+            HotFixManager.GetInstance().RunUpdateAgain();
+            throw new InvalidOperationException($"GameUtils.LoadABBytes: the stored {what} at {request.Url} is damaged; it is fetched again.");
+        }
         var bundle = Bundle.OpenMemory(ABDecryption(bytes))
             ?? throw new InvalidOperationException($"GameUtils.LoadABBytes: the {what} from {request.Url} is not a bundle after unscrambling (wrong bundle key?).");
         return (bundle, new HashSet<string>(bundle.AssetNames, StringComparer.Ordinal));

@@ -23,6 +23,8 @@ public sealed class HotFixEndToEndTests : IDisposable
 
     public void Dispose()
     {
+        BuildSettings.ResetState();
+        ClientSocket.DropInstance();
         _host.Dispose();
         _v.Dispose();
     }
@@ -118,5 +120,38 @@ public sealed class HotFixEndToEndTests : IDisposable
         StepUntil(() => second.IsLaunched, "the second hand-over");
         Assert.Equal(before, _host.Requests.Count);
         Assert.True(second.IsHoxFixComplete());
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("bit-flipped")]
+    public void A_stored_script_bundle_damaged_between_two_runs_is_fetched_again_and_the_game_starts(string damage)
+    {
+        var settings = Path.Combine(_v.Fixture.Folder, "settings.json");
+        File.WriteAllText(settings, "{\"resObscur\":\"\",\"bundleKey\":\"sampledevkey0000000000000000000aa\"}");
+        Assert.True(BuildSettings.Load(settings));
+        var code = _v.Changed.Single(f => f.Name == HotFixNaming.Md5Name(ScriptBundleCipher.CodeBundleName, "", false));
+        StartProcess();
+        var m = HotFixManager.GetInstance();
+        StepUntil(() => m.IsLaunched && TotalManager.GetInstance().ScriptEnv != null, "the first start of the scripts");
+
+        var stored = Path.Combine(_data, code.Name);
+        var bytes = File.ReadAllBytes(stored);
+        if (damage == "truncated") bytes = bytes[..(bytes.Length - 100)];
+        else bytes[bytes.Length / 2] ^= 0x10;
+        File.WriteAllBytes(stored, bytes);
+        int before = ResourceRequests().Count;
+
+        StartProcess();
+        var errors = new List<string>();
+        Log.MessageReceived += (text, _, type) => errors.Add(text);
+        var second = HotFixManager.GetInstance();
+        StepUntil(() => second.IsLaunched && TotalManager.GetInstance().ScriptEnv != null, "the scripts after the repair");
+        // A truncated copy is caught by its size at the check; a flipped bit only by its digest when the scripts load it.
+        Assert.Equal(damage == "bit-flipped", errors.Any(e => e.StartsWith("HotFixManager.CheckStoredFile: the stored " + code.Name, StringComparison.Ordinal)));
+        Assert.Equal(damage == "truncated", errors.Any(e => e.StartsWith("HotFixManager.IsStoredOrPackaged: the stored " + code.Name, StringComparison.Ordinal)));
+        Assert.Equal(code.MD5, HotFixNaming.Md5Hex(File.ReadAllBytes(stored)));
+        Assert.Contains(HotFixNaming.ServerFileName(code), ResourceRequests().Skip(before));
+        Assert.DoesNotContain(ResourceRequests().Skip(before), r => r != HotFixNaming.ServerFileName(code) && r != HotFixNaming.ServerVersionFileName("", 2));
     }
 }

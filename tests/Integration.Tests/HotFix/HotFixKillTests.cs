@@ -118,7 +118,9 @@ public sealed class HotFixKillTests : IDisposable
             }
             foreach (var f in _files.Where(f => File.Exists(Path.Combine(_data, f.Name))))
                 Assert.Equal(f.MD5, HotFixNaming.Md5Hex(File.ReadAllBytes(Path.Combine(_data, f.Name))));
-            listedAtKill.Add((_host.Requests.Count, listed.ToHashSet(StringComparer.Ordinal)));
+            // Stored counts, listed or not yet (a kill within the manifest's rewrite interval): whole files are kept.
+            var stored = _files.Where(f => File.Exists(Path.Combine(_data, f.Name))).Select(f => f.Name);
+            listedAtKill.Add((_host.Requests.Count, listed.Concat(stored).ToHashSet(StringComparer.Ordinal)));
         }
 
         using (var last = Start())
@@ -133,7 +135,7 @@ public sealed class HotFixKillTests : IDisposable
         foreach (var (index, listed) in listedAtKill)
         {
             var again = FileRequestsSince(index).Where(listed.Contains).ToList();
-            Assert.True(again.Count == 0, "stored files fetched again after a restart: " + string.Join(", ", again));
+            Assert.True(again.Count == 0, "files stored before a kill fetched again after the restart: " + string.Join(", ", again));
         }
         // Restarts did resume: some kills found files already listed, and those were never fetched again (above).
         Assert.Contains(listedAtKill, k => k.Listed.Count > 0);

@@ -34,6 +34,20 @@ public class WebRequestHttpTests : IClassFixture<TestServer>
         Assert.Equal("10", r.GetResponseHeader("content-length"));
     }
 
+    [Theory]
+    [InlineData(300_000, true)]
+    [InlineData(299_999, false)]
+    public void A_body_longer_than_the_limit_fails_while_it_arrives(long limit, bool fits)
+    {
+        using var r = WebRequest.Get(_server.Url("large.bin"));
+        r.MaxBodyBytes = limit;
+        WebPump.Send(r);
+        Assert.Equal(fits, r.Error == null);
+        if (fits) Assert.Equal(_server.LargeBytes, r.DownloadHandler!.Data);
+        else Assert.StartsWith("Receiving data failed: the body of 300000 bytes is longer than the 299999 accepted", r.Error);
+        Assert.Throws<InvalidOperationException>(() => r.MaxBodyBytes = 1);
+    }
+
     [Fact]
     public void Completion_is_only_visible_after_a_frame_step()
     {

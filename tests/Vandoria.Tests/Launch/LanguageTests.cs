@@ -35,11 +35,12 @@ public class LanguageTests
     [InlineData(5, 10, "Bản nội địa: ")]
     [InlineData(5, 14, "Cập nhật tài nguyên thất bại, muốn thử lại?！")]
     [InlineData(5, 9, "Cập nhật tài nguyên thất bại, muốn thử lại?")]
+    [InlineData(1, 20, "下载失败，$1秒后重试…")]
     public void The_channel_chooses_the_language(int channel, int id, string expected)
     {
         AssetDataPath.ChannelStatus = channel;
         Assert.Equal(expected, L.Language(id));
-        Assert.Equal(21, LanguageConfig.Dictionary!.Count);
+        Assert.Equal(22, LanguageConfig.Dictionary!.Count);
     }
 
     [Fact]
@@ -53,7 +54,7 @@ public class LanguageTests
     }
 
     [Fact]
-    public void An_unknown_id_fails() => Assert.Throws<KeyNotFoundException>(() => L.Language(20));
+    public void An_unknown_id_fails() => Assert.Throws<KeyNotFoundException>(() => L.Language(21));
 
     [Fact]
     public void The_informational_log_follows_the_switch_and_errors_are_always_written()

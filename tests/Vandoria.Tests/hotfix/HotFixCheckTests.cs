@@ -32,13 +32,19 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.Empty(_s.Host.Requests);
     }
 
-    [Fact]
-    public void An_older_client_is_sent_to_the_client_address_and_quits()
+    [Theory]
+    [InlineData("https://example.invalid/client", true)]
+    [InlineData("http://example.invalid/client.apk", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("smb://host/share/client", false)]
+    [InlineData("", false)]
+    public void An_older_client_is_sent_to_a_web_client_address_only_and_quits(string address, bool opens)
     {
         var opened = new List<string>();
         Application.UrlOpener = u => { opened.Add(u); return true; };
         ServerConfig.ClientVersion = AssetDataPath.ClientVersion + 1;
-        ServerConfig.Client = "https://example.invalid/client";
+        ServerConfig.Client = address;
         AssetDataPath.HotFixPlayAndDown = false;
         File.WriteAllText(Path.Combine(HotFixServer.Persistent, HotFixServer.Entry("x", [1]).Name), "x");
         File.WriteAllText(Path.Combine(HotFixServer.Persistent, "notes.txt"), "kept");
@@ -48,7 +54,7 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.True(File.Exists(Path.Combine(HotFixServer.Persistent, "notes.txt")));
         Assert.Equal($"the server needs client package version {AssetDataPath.ClientVersion + 1}; this one is {AssetDataPath.ClientVersion}", ClientExit.Reason);
         HotFixWindow.OnConfirmClick();
-        Assert.Equal(["https://example.invalid/client"], opened);
+        Assert.Equal(opens ? [address] : [], opened);
         Assert.True(Engine.QuitRequested);
         Assert.False(m.IsLaunched);
     }
@@ -145,9 +151,11 @@ public sealed class HotFixCheckTests : IDisposable
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(files[0]) + HotFixManifestText.DeviceEntryLine(files[1]), HotFixServer.DeviceManifest);
         Assert.Empty(Directory.GetFiles(HotFixServer.Persistent, "*" + HotFixStore.TemporarySuffix));
 
-        // The fetch of files[3], started while files[2] was being stored, is dropped; wait until the server logged it.
-        Frames.StepUntil(() => _s.ResourceRequests().Count == 5, "the dropped fetch");
-        Assert.Equal(HotFixServer.ServerName(files[3]), _s.ResourceRequests()[^1]);
+        // The write of files[2] fails on the writer; the store of files[3] notices it, and the fetch started
+        // for files[4] meanwhile is dropped (it may or may not reach the server).
+        Frames.StepUntil(() => _s.Host.InFlight == 0, "the dropped fetch");
+        Assert.Equal([HotFixServer.ManifestRequest(2), .. files.Take(4).Select(HotFixServer.ServerName)], _s.ResourceRequests().Take(5));
+        Assert.False(File.Exists(Path.Combine(HotFixServer.Persistent, files[3].Name)));
 
         // A new process: fresh engine and controller on the same folders.
         HotFixStore.BeforeWrite = null;
@@ -159,7 +167,7 @@ public sealed class HotFixCheckTests : IDisposable
         SDKManager.GetInstance().MsdkApi = _s.Sdk;
         var second = HotFixServer.RunCheck();
         Assert.True(second.IsLaunched);
-        Assert.Equal(files.Skip(2).Select(HotFixServer.ServerName), _s.ResourceRequests().Skip(before));
+        Assert.Equal(files.Skip(2).Select(HotFixServer.ServerName), _s.ResourceRequests().Skip(before).Distinct());
         Assert.Equal(File.ReadAllText(Path.Combine(_s.ServerFolder, HotFixServer.ManifestRequest(2))), HotFixServer.DeviceManifest);
     }
 
@@ -268,17 +276,27 @@ public sealed class HotFixCheckTests : IDisposable
     [Theory]
     [InlineData("garbage")]
     [InlineData("2,False\n../victim.bytes,0123456789abcdef0123456789abcdef,4\n")]
-    public void A_damaged_device_manifest_shows_text_7_and_deletes_nothing(string manifest)
+    public void A_damaged_device_manifest_is_rebuilt_from_the_stored_files_and_the_update_proceeds(string manifest)
     {
         var victim = Path.Combine(FrameworkState.Root, "victim.bytes");
         File.WriteAllText(victim, "keep");
         HotFixServer.Package(1, true);
+        var stored = _s.Publish("s", HotFixServer.Content("s", 3000));
+        var damaged = _s.Publish("d", HotFixServer.Content("d", 3000));
+        var missing = _s.Publish("x", HotFixServer.Content("x", 3000));
+        var serverManifest = _s.PublishVersion(2);
+        File.WriteAllBytes(Path.Combine(HotFixServer.Persistent, stored.Name), HotFixServer.Content("s", 3000));
+        var flipped = HotFixServer.Content("d", 3000);
+        flipped[100] ^= 1;
+        File.WriteAllBytes(Path.Combine(HotFixServer.Persistent, damaged.Name), flipped);
         File.WriteAllText(Path.Combine(HotFixServer.Persistent, HotFixServer.VersionFileName), manifest);
-        ServerConfig.ResVersion = 2;
-        HotFixServer.RunCheck();
-        Assert.Equal(HotFixServer.Text(7), HotFixServer.Prompt);
+        var m = HotFixServer.RunCheck();
+        Assert.True(m.IsLaunched);
         Assert.True(File.Exists(victim));
-        Assert.Empty(_s.ResourceRequests());
+        // The stored file whose digest is the server's is kept; the bit-flipped one and the missing one are fetched.
+        Assert.Equal([HotFixServer.ManifestRequest(2), HotFixServer.ServerName(damaged), HotFixServer.ServerName(missing)], _s.ResourceRequests());
+        Assert.Equal(damaged.MD5, HotFixNaming.Md5Hex(File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, damaged.Name))));
+        Assert.Equal(serverManifest, File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, HotFixServer.VersionFileName)));
     }
 
     [Fact]
@@ -304,17 +322,27 @@ public sealed class HotFixCheckTests : IDisposable
     }
 
     [Fact]
-    public void Files_left_for_requests_are_not_claimed_by_the_device_manifest_and_are_offered_again()
+    public void Files_left_for_requests_are_served_after_the_main_set_and_offered_again_after_a_restart()
     {
         HotFixServer.Package(1, true);
         var main = _s.Publish("m", HotFixServer.Content("m"), local: false, level: 1);
         var onRequest = _s.Publish("r", HotFixServer.Content("r"), local: false, level: 2);
-        _s.PublishVersion(2);
+        var later = _s.Publish("l", HotFixServer.Content("l"), local: false, level: 3);
+        var serverManifest = _s.PublishVersion(2);
         var m = HotFixServer.RunCheck();
         m.StartPlayAndDown(4);
-        Frames.StepUntil(() => m.PlayAndDown == null, "the main set");
+        Frames.StepUntil(() => !m.IsHotFixFile(main.Name), "the main set");
+        // The main set is done but two files are pending: they are not claimed, and the downloader stays to serve them.
         Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main), HotFixServer.DeviceManifest);
+        Assert.NotNull(m.PlayAndDown);
+        HotFixEvent? got = null;
+        m.LoadHoxFixFile(onRequest.Name, (e, _) => got = e);
+        Frames.StepUntil(() => got != null, "the request after the main set");
+        Assert.Equal(HotFixEvent.Complete, got);
+        Assert.True(File.Exists(Path.Combine(HotFixServer.Persistent, onRequest.Name)));
+        Assert.True(m.IsHotFixFile(later.Name));
 
+        // A restart before the last one was asked for: it is offered again, and once stored the device copy is the server's.
         Engine.Reset();
         HotFixManager.ResetState();
         HotFixWindow.ResetState();
@@ -322,14 +350,14 @@ public sealed class HotFixCheckTests : IDisposable
         SDKManager.GetInstance().MsdkApi = _s.Sdk;
         var second = HotFixServer.RunCheck();
         Assert.True(second.IsLaunched);
-        Assert.True(second.IsHotFixFile(onRequest.Name));
+        Assert.True(second.IsHotFixFile(later.Name));
         Assert.False(second.IsHotFixFile(main.Name));
-        HotFixEvent? got = null;
-        second.LoadHoxFixFile(onRequest.Name, (e, _) => got = e);
+        Assert.False(second.IsHotFixFile(onRequest.Name));
+        got = null;
+        second.LoadHoxFixFile(later.Name, (e, _) => got = e);
         Frames.StepUntil(() => got != null, "the request");
         Assert.Null(second.PlayAndDown);
-        // Everything is stored and listed; the start after this one finds nothing differing and saves the server's copy.
-        Assert.Equal("2,False\n" + HotFixManifestText.DeviceEntryLine(main) + HotFixManifestText.DeviceEntryLine(onRequest), HotFixServer.DeviceManifest);
+        Assert.Equal(serverManifest, File.ReadAllBytes(Path.Combine(HotFixServer.Persistent, HotFixServer.VersionFileName)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text;
 using DevServer;
+using Kovel;
 
 namespace Vandoria.Tests.hotfix;
 
@@ -80,8 +81,10 @@ public sealed class HotFixPlayAndDownTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_reports_2_keeps_the_request_and_a_new_start_serves_it()
+    public void A_failed_download_reports_2_keeps_the_request_and_a_new_start_serves_it_after_the_delay()
     {
+        var clock = new ManualClock();
+        Engine.UseClock(clock);
         var p = Create();
         var codes = new List<int>();
         p.LuaPlayAndDownEvent(codes.Add);
@@ -92,9 +95,19 @@ public sealed class HotFixPlayAndDownTests : IDisposable
         Assert.Equal([2], codes);
         Assert.Empty(got);
         Assert.True(p.IsHotFixFile(_files[3].Name));
-        p.StartPlayAndDown(1);
-        Frames.StepUntil(() => got.Count == 1, "the second attempt");
-        Assert.Equal([HotFixEvent.Complete], got);
+        // Asked again and again before the delay is over (as a bundle loader would), the server is not asked.
+        for (int i = 0; i < 10; i++)
+        {
+            p.StartPlayAndDown(1);
+            p.LoadHoxFixFile(_files[3].Name, (e, _) => got.Add(e));
+            Frames.Step(2);
+        }
+        Assert.Single(_s.ResourceRequests());
+        Assert.True(p.IsPlayAndDown());
+        clock.Advance(HotFixRetry.MaxDelaySeconds);
+        Frames.StepUntil(() => got.Count == 11, "the second attempt");
+        Assert.All(got, e => Assert.Equal(HotFixEvent.Complete, e));
+        Assert.Equal(2, _s.ResourceRequests().Count);
     }
 
     [Fact]
