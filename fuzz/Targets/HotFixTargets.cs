@@ -26,11 +26,15 @@ internal static class HotFixTargets
         var whole = HotFixManifestText.Read(HotFixManifestText.Write(version.ResVersion, version.IsResFull, version.ResFileByName.Values));
         Same(version, whole, full: true, "written whole");
 
+        // The device writes its copy once it has listed a file.
+        if (version.ResFileByName.Count == 0) return;
+        var path = Path.Combine(FuzzHost.Folder, DeviceName);
+        File.Delete(path);
         var text = new StringBuilder(HotFixManifestText.HeaderLine(version.ResVersion, version.IsResFull));
         var device = new HotFixDeviceManifest(FuzzHost.Folder, DeviceName, text);
         foreach (var file in version.ResFileByName.Values) device.Add(file);
         device.Flush();
-        var back = HotFixManifestText.Read(File.ReadAllBytes(Path.Combine(FuzzHost.Folder, DeviceName)));
+        var back = HotFixManifestText.Read(File.ReadAllBytes(path));
         HotFixStore.CheckEntries(back);
         Same(version, back, full: false, "written by the device");
     }
