@@ -163,20 +163,20 @@ public static class UIGalleryScene
         return font;
     }
 
-    private static Sprite SpriteWithBorder(Texture2D t, float border) =>
+    internal static Sprite SpriteWithBorder(Texture2D t, float border) =>
         Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), 100f, new Vector4(border, border, border, border));
 
-    private static GameObject NewChild(RectTransform parent, string name)
+    internal static GameObject NewChild(RectTransform parent, string name)
     {
         var go = new GameObject(name);
         go.AddComponent<RectTransform>().SetParent(parent, false);
         return go;
     }
 
-    private static GameObject NewChild(Component parent, string name) => NewChild((RectTransform)parent.Transform, name);
+    internal static GameObject NewChild(Component parent, string name) => NewChild((RectTransform)parent.Transform, name);
 
     /// <summary>Places a rectangle by its top-left corner in the parent, y downwards, in reference pixels.</summary>
-    private static RectTransform Place(GameObject go, float x, float y, float w, float h)
+    internal static RectTransform Place(GameObject go, float x, float y, float w, float h)
     {
         var rt = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
         rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(w, h), new Vector2(x, -y));
@@ -193,7 +193,7 @@ public static class UIGalleryScene
         return Place(go, x, y, w, h);
     }
 
-    private static Text Label(Component parent, string text, float x, float y, float w, float h, int size, Color color, FontStyle style = FontStyle.Normal)
+    internal static Text Label(Component parent, string text, float x, float y, float w, float h, int size, Color color, FontStyle style = FontStyle.Normal)
     {
         var go = NewChild(parent, "Text: " + (text.Length > 16 ? text[..16] : text));
         Place(go, x, y, w, h);

@@ -26,6 +26,8 @@ public static class ClientExit
     /// <summary>"the data folder '...' is full" or "... is read-only", with the system's own message.</summary>
     public static string DescribeDataFolderFailure(string folder, Exception e)
     {
+        // Writes made by a worker come back wrapped; the system's own error says what went wrong.
+        while (e.InnerException is IOException or UnauthorizedAccessException) e = e.InnerException;
         string state = IsDiskFull(e) ? "is full" : e is UnauthorizedAccessException || IsReadOnly(e) ? "is read-only" : "cannot be written";
         return $"the data folder '{folder}' {state} ({e.Message})";
     }

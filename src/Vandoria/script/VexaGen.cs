@@ -124,6 +124,24 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(FitMode));
         LuaCallHostList.Add(typeof(Kovel.EventSystems.EventSystem));
         LuaCallHostList.Add(typeof(Kovel.EventSystems.StandaloneInputModule));
+        LuaCallHostList.Add(typeof(Kovel.EventSystems.PointerEventData));
+        // UI components.
+        LuaCallHostList.Add(typeof(UIEventListener));
+        LuaCallHostList.Add(typeof(NestedScrollRect));
+        LuaCallHostList.Add(typeof(LinkImageText));
+        LuaCallHostList.Add(typeof(HrefClickEvent));
+        LuaCallHostList.Add(typeof(Sticker));
+        LuaCallHostList.Add(typeof(TextAnimation));
+        LuaCallHostList.Add(typeof(TextLick));
+        LuaCallHostList.Add(typeof(UISpriteAnimation));
+        LuaCallHostList.Add(typeof(TesselEmptyImage));
+        LuaCallHostList.Add(typeof(MaskImage));
+        LuaCallHostList.Add(typeof(Shadow));
+        LuaCallHostList.Add(typeof(Glow));
+        LuaCallHostList.Add(typeof(Gradient));
+        LuaCallHostList.Add(typeof(GradientMask));
+        LuaCallHostList.Add(typeof(Mirror));
+        LuaCallHostList.Add(typeof(MirrorType));
         // Audio.
         LuaCallHostList.Add(typeof(AudioClip));
         // Web.
@@ -164,6 +182,9 @@ public static class VexaGen
         HostCallLuaList.Add(typeof(SocketDispatchEvent));
         HostCallLuaList.Add(typeof(EventWithInt));
         HostCallLuaList.Add(typeof(LinkTexthEvent));
+        HostCallLuaList.Add(typeof(ImageTexthEvent));
+        HostCallLuaList.Add(typeof(UIEventListener.VoidDelegate));
+        HostCallLuaList.Add(typeof(UIEventListener.VectorDelegate));
         HostCallLuaList.Add(typeof(EventWithVector2));
         HostCallLuaList.Add(typeof(Action<GameObject>));
         HostCallLuaList.Add(typeof(Action<TesselMark.UI.TesselButton>));

@@ -12,6 +12,7 @@ public class OrderInLayer : Behaviour
     public Canvas? mPanel;
     public LayoutType mLayoutType;
     private Renderer[] _renders = [];
+    private Canvas? _watched;
 
     public LayoutType layoutType
     {
@@ -19,6 +20,7 @@ public class OrderInLayer : Behaviour
         set
         {
             mLayoutType = value;
+            Watch(mPanel);
             ApplyLayout();
         }
     }
@@ -28,7 +30,30 @@ public class OrderInLayer : Behaviour
         _renders = GetComponentsInChildren<Renderer>().ToArray();
     }
 
-    protected override void OnStart() => ApplyLayout();
+    protected override void OnEnable() => Watch(mPanel);
+
+    protected override void OnStart()
+    {
+        Watch(mPanel);
+        ApplyLayout();
+    }
+
+    protected override void OnDisable() => Watch(null);
+
+    // Follows the panel's sorting order while enabled; a panel assigned later is picked up at start or
+    // when the layout type is set.
+    private void Watch(Canvas? panel)
+    {
+        if (ReferenceEquals(_watched, panel)) return;
+        if (_watched != null) _watched.SortingOrderChanged -= PanelOrderChanged;
+        _watched = panel;
+        if (panel != null) panel.SortingOrderChanged += PanelOrderChanged;
+    }
+
+    private void PanelOrderChanged(Canvas panel, int value)
+    {
+        if (panel == mPanel) OnPanelChange(value);
+    }
 
     public void SetIndex(int value)
     {

@@ -77,7 +77,7 @@ public sealed class RenderSampleTests
             Log.MessageReceived += watch;
             try
             {
-                foreach (var name in new[] { RenderSampleScene.Name, CanvasSortingScene.Name })
+                foreach (var name in new[] { RenderSampleScene.Name, CanvasSortingScene.Name, UIComponentsScene.Name })
                 {
                     SampleSceneList.RegisterAll();
                     Assert.NotNull(SceneManager.LoadScene(name));

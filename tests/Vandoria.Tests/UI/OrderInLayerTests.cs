@@ -62,4 +62,21 @@ public sealed class OrderInLayerTests
         order.OnPanelChange(20);
         AssertOrders(21);
     }
+
+    [Fact]
+    public void Renderers_follow_the_panels_sorting_order_while_enabled()
+    {
+        var order = Add(LayoutType.Below);
+        _panel.SortingOrder = 20;
+        AssertOrders(19);
+        order.Enabled = false;
+        _panel.SortingOrder = 30;
+        AssertOrders(19);
+        order.Enabled = true;
+        _panel.SortingOrder = 40;
+        AssertOrders(39);
+        EngineObject.DestroyImmediate(order);
+        _panel.SortingOrder = 50;
+        AssertOrders(39);
+    }
 }

@@ -41,8 +41,17 @@ public sealed class Canvas : Behaviour, ICameraQueueDrawable
     public int SortingOrder
     {
         get => _sortingOrder;
-        set { if (_sortingOrder != value) { _sortingOrder = value; CanvasSystem.HierarchyChanged(); } }
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            CanvasSystem.HierarchyChanged();
+            SortingOrderChanged?.Invoke(this, value);
+        }
     }
+
+    /// <summary>Raised after <see cref="SortingOrder"/> changes, with the new order (objects sorted against the panel follow it).</summary>
+    public event Action<Canvas, int>? SortingOrderChanged;
 
     /// <summary>Sorting layer of camera and world canvases in their camera's queue (with renderers' sorting layers).</summary>
     public int SortingLayerId
