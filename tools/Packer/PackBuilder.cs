@@ -137,6 +137,12 @@ public sealed class PackBuilder
 
     private void AddAsset(BundlePlan plan, string full, string rel, bool sceneBundle, string what)
     {
+        if (NavMeshStep.Handles(rel))
+        {
+            var navigation = NavMeshStep.Bake(full, rel, p => _paths.Resolve(p, what));
+            plan.Assets.Add((navigation.Name, navigation.Kind, "", navigation.Payload));
+            return;
+        }
         var kind = AssetLoaders.KindForPath(rel) ?? throw new PackException($"{what}: '{rel}' has no known asset kind (extension '{Path.GetExtension(rel)}').");
         if (sceneBundle != (kind == AssetLoaders.Scene))
             throw new PackException($"{what}: '{rel}': a scene bundle (\".kovel\") holds scenes only, and scenes go into scene bundles.");

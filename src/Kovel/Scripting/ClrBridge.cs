@@ -596,7 +596,10 @@ internal sealed unsafe class ClrBridge
     {
         var t = b.Type;
         List<Overload>? overloads = null;
-        foreach (var member in t.GetMember(name, MemberTypes.Method | MemberTypes.Field | MemberTypes.Property | MemberTypes.Event, flags))
+        var members = t.GetMember(name, MemberTypes.Method | MemberTypes.Field | MemberTypes.Property | MemberTypes.Event, flags);
+        // A member hidden by a derived one ("new") is never the one meant: most derived first.
+        if (members.Length > 1) Array.Sort(members, static (x, y) => Depth(y.DeclaringType) - Depth(x.DeclaringType));
+        foreach (var member in members)
         {
             if (Config.IsBlacklisted(member)) continue;
             if (Config.RefusalOf(member) is { } refused) throw new ScriptBindingException(refused);
@@ -618,6 +621,13 @@ internal sealed unsafe class ClrBridge
         }
         if (overloads != null) return Register(new MethodGroup(name, t, isStatic, false, overloads));
         return null;
+    }
+
+    private static int Depth(Type? t)
+    {
+        int d = 0;
+        for (; t != null; t = t.BaseType) d++;
+        return d;
     }
 
     public MethodGroup Constructors(TypeBinding b)

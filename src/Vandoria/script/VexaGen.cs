@@ -5,6 +5,7 @@ using Kovel;
 using Kovel.Assets;
 using Kovel.Audio;
 using Kovel.Networking;
+using Kovel.Physics;
 using Kovel.Rendering;
 using Kovel.Scripting;
 using Kovel.Tweening;
@@ -142,6 +143,15 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(GradientMask));
         LuaCallHostList.Add(typeof(Mirror));
         LuaCallHostList.Add(typeof(MirrorType));
+        // Physics: queries and hit records, bodies, box colliders, and the script-side volumes.
+        LuaCallHostList.Add(typeof(Kovel.Physics.Physics));
+        LuaCallHostList.Add(typeof(RaycastHit));
+        LuaCallHostList.Add(typeof(Rigidbody));
+        LuaCallHostList.Add(typeof(Collider));
+        LuaCallHostList.Add(typeof(BoxCollider));
+        LuaCallHostList.Add(typeof(TablePhysical));
+        LuaCallHostList.Add(typeof(TableTrigger));
+        LuaCallHostList.Add(typeof(TableDestruction));
         // Audio.
         LuaCallHostList.Add(typeof(AudioClip));
         // Web.
@@ -165,6 +175,7 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(List<string>));
         LuaCallHostList.Add(typeof(Action<string>));
 
+        HostCallLuaList.Add(typeof(EventPhysical));
         HostCallLuaList.Add(typeof(PostWebRequestEvent));
         HostCallLuaList.Add(typeof(PostWebRequestWithBytes));
         HostCallLuaList.Add(typeof(PostWebPhotoInspectEvent));
