@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
@@ -146,16 +147,18 @@ public sealed unsafe class FontFace
 
     private sealed class PinnedBytes
     {
-        private readonly GCHandle _handle;
-
-        /// <summary>Keeps a copy of <paramref name="data"/> followed by the zero padding the rasteriser may read.</summary>
+        /// <summary>
+        /// Keeps a copy of <paramref name="data"/> followed by the zero padding the rasteriser may read. The copy
+        /// lives on the pinned heap: it never moves, and it is freed with the last face using it (a pinning
+        /// handle that nobody frees kept every font ever read from bytes, refused ones too).
+        /// </summary>
         public PinnedBytes(byte[] data)
         {
             Length = data.Length;
-            Data = new byte[data.Length + FontCheck.Padding];
+            Data = GC.AllocateUninitializedArray<byte>(data.Length + FontCheck.Padding, pinned: true);
             data.CopyTo(Data, 0);
-            _handle = GCHandle.Alloc(Data, GCHandleType.Pinned);
-            Pointer = (byte*)_handle.AddrOfPinnedObject();
+            Data.AsSpan(data.Length).Clear();
+            Pointer = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Data));
         }
 
         /// <summary>The font bytes, then the padding.</summary>
