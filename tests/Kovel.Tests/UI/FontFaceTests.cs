@@ -14,20 +14,27 @@ public class FontFaceTests
     }
 
     [Fact]
-    public void Damaged_fonts_are_refused_before_the_rasteriser_reads_them()
+    public void Damaged_fonts_are_refused_or_drawn_within_their_bytes()
     {
-        // Each of these read outside its bytes (the process died) or threw a plain Exception.
+        // Each of these read outside its bytes or recursed through its own compound glyph (the process died),
+        // or threw a plain Exception.
         var files = Directory.GetFiles(Regressions);
         Assert.NotEmpty(files);
         foreach (var file in files)
-            Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(File.ReadAllBytes(file), Path.GetFileName(file)));
+        {
+            FontFace face;
+            try { face = FontFace.FromBytes(File.ReadAllBytes(file), Path.GetFileName(file)); }
+            catch (InvalidDataException) { continue; }
+            foreach (int cp in new[] { 'A', 'g', 0x4E2D, ' ' })
+                face.Rasterize(face.GlyphIndex(cp), face.ScaleForEm(24), out _, out _, out _, out _);
+        }
     }
 
     [Fact]
     public void Fonts_read_from_bytes_are_freed_with_their_faces()
     {
         // A refused or dropped face used to keep its pinned copy for the life of the process.
-        var bytes = File.ReadAllBytes(Directory.GetFiles(Regressions)[0]);
+        var bytes = File.ReadAllBytes(Path.Combine(Regressions, "table-offset-past-end.ttf"));
         long before = GC.GetTotalMemory(forceFullCollection: true);
         for (int i = 0; i < 50; i++)
             Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(bytes, "damaged"));

@@ -101,10 +101,13 @@ internal static class FontCheck
         while (true)
         {
             if (++parts > MaxCompoundParts || at + 4 > data.Length) return false;
+            // Read the parts as the rasteriser does: a signed glyph index, and the offsets only when the
+            // part gives them (it skips nothing otherwise), so both see the same parts.
             int flags = U16(data, (int)at);
-            int part = U16(data, (int)at + 2);
-            if (!Walk(data, glyf, loca, longLoca, glyphCount, part, depth + 1, ref parts)) return false;
-            at += 4 + ((flags & 1) != 0 ? 4 : 2);
+            int part = (short)U16(data, (int)at + 2);
+            if (part < 0 || !Walk(data, glyf, loca, longLoca, glyphCount, part, depth + 1, ref parts)) return false;
+            at += 4;
+            if ((flags & 2) != 0) at += (flags & 1) != 0 ? 4 : 2;
             if ((flags & 8) != 0) at += 2;
             else if ((flags & 0x40) != 0) at += 4;
             else if ((flags & 0x80) != 0) at += 8;
