@@ -52,6 +52,9 @@ public sealed class ObjectTree
     /// <summary>Parses the JSON text of a prefab or scene; throws <see cref="FormatException"/> with the cause.</summary>
     public static ObjectTree Parse(ReadOnlySpan<byte> utf8)
     {
+        // The JSON reader checks the encoding of a string only when it is read, which would fail later, deep
+        // inside building the objects: check all of it here.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new FormatException("the text is not valid UTF-8");
         JsonElement root;
         try
         {

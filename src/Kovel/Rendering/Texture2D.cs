@@ -154,15 +154,27 @@ public sealed class Texture2D : Texture
         return t;
     }
 
+    /// <summary>The largest side of a decoded image; a file announcing more is refused before it is decoded.</summary>
+    internal const int MaxDecodedSide = 8192;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
     internal static bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;
         pixels = [];
-        if (data.Length < 8) return false;
+        // Only PNG and JPEG: the decoder would also take other formats whose headers cost seconds and
+        // gigabytes for a few bytes of input. The announced size is checked before any pixel is decoded.
+        if (data.Length < 8 || !(data[..8].SequenceEqual(PngSignature) || data[..3].SequenceEqual(JpegSignature))) return false;
         ImageResult img;
         try
         {
-            img = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var bytes = data.ToArray();
+            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info == null || info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxDecodedSide || info.Value.Height > MaxDecodedSide) return false;
+            img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception)
         {

@@ -79,6 +79,16 @@ public class TextGeneratorTests
     }
 
     [FontFact]
+    public void Half_a_surrogate_pair_shows_as_a_replacement_character()
+    {
+        // Text cut inside a pair used to fail normalisation and throw out of Populate.
+        var g = new TextGenerator();
+        Assert.True(g.Populate("ab\uD83D", Settings(LatinOnly())));
+        Assert.Equal(3, g.Characters.Count);
+        Assert.True(g.Populate("<b>\uDE00x</b>", Settings(LatinOnly())));
+    }
+
+    [FontFact]
     public void Colour_tags_colour_their_cells()
     {
         var g = new TextGenerator();

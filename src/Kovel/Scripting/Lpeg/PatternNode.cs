@@ -92,6 +92,22 @@ internal sealed class PatternNode
         B = b;
         HasOpenCalls = kind == NodeKind.OpenCall || (a?.HasOpenCalls ?? false) || (b?.HasOpenCalls ?? false);
         HasCaptures = kind is NodeKind.Capture or NodeKind.RunTime || (a?.HasCaptures ?? false) || (b?.HasCaptures ?? false);
+        TreeSize = 1 + (a?.TreeSize ?? 0) + (b?.TreeSize ?? 0);
+        CheckSize();
+    }
+
+    /// <summary>
+    /// The largest tree a pattern may stand for. Parts are shared, so a few operators (<c>p^3^3^3...</c>) make a
+    /// tree that grows exponentially while the nodes do not; compiling expands it, so it is refused here.
+    /// </summary>
+    public const long MaxTreeSize = 1 << 21;
+
+    /// <summary>Nodes of the tree with shared parts counted where they occur (what compiling costs), at most <see cref="MaxTreeSize"/>.</summary>
+    public long TreeSize { get; private set; }
+
+    private void CheckSize()
+    {
+        if (TreeSize > MaxTreeSize) throw new LpegException("pattern too big");
     }
 
     public NodeKind Kind { get; }
@@ -139,7 +155,14 @@ internal sealed class PatternNode
     public GrammarRules? Grammar
     {
         get => payload as GrammarRules;
-        init => payload = value ?? payload;
+        init
+        {
+            payload = value ?? payload;
+            // A call compiles to a jump into its grammar: only the grammar itself carries the rules' size.
+            if (value == null || Kind != NodeKind.Grammar) return;
+            foreach (var body in value.Bodies) TreeSize += body?.TreeSize ?? 0;
+            CheckSize();
+        }
     }
 
     public int Rule

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
@@ -7,7 +8,8 @@ namespace Kovel.UI;
 /// <summary>
 /// One face of a TrueType/OpenType file or collection, read by the rasteriser. The rasteriser keeps a raw
 /// pointer into the font bytes, so the bytes stay pinned for the process (files are shared by path: the
-/// faces of one collection pin it once). Main thread only.
+/// faces of one collection pin it once). Fonts may come from downloads: a file the rasteriser could not
+/// read within its bytes is refused (<see cref="FontCheck"/>). Main thread only.
 /// </summary>
 public sealed unsafe class FontFace
 {
@@ -16,6 +18,7 @@ public sealed unsafe class FontFace
     private static int _nextId;
     private readonly PinnedBytes _bytes;
     private readonly Dictionary<int, int> _glyphs = new();
+    private const int MaxGlyphPixels = 2048;
     internal readonly stbtt_fontinfo Info;
 
     private FontFace(PinnedBytes bytes, int faceIndex, string source)
@@ -27,9 +30,14 @@ public sealed unsafe class FontFace
         int count = CountFaces(bytes.Pointer, bytes.Length);
         if (faceIndex < 0 || faceIndex >= Math.Max(1, count))
             throw new ArgumentOutOfRangeException(nameof(faceIndex), $"FontFace: '{source}' has {count} face(s); face {faceIndex} does not exist.");
-        int offset = stbtt_GetFontOffsetForIndex(bytes.Pointer, faceIndex);
+        var problem = FontCheck.Face(bytes.Data.AsSpan(0, bytes.Length), faceIndex, out int offset);
+        if (problem != null)
+            throw new InvalidDataException($"FontFace: '{source}' face {faceIndex} is not a readable TrueType/OpenType font ({problem}).");
         Info = new stbtt_fontinfo();
-        if (offset < 0 || stbtt_InitFont(Info, bytes.Pointer, offset) == 0)
+        int ok;
+        try { ok = stbtt_InitFont(Info, bytes.Pointer, offset); }
+        catch (Exception e) { throw new InvalidDataException($"FontFace: '{source}' face {faceIndex} is not a readable TrueType/OpenType font ({e.Message}).", e); }
+        if (ok == 0)
             throw new InvalidDataException($"FontFace: '{source}' face {faceIndex} is not a readable TrueType/OpenType font.");
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(Info, &ascent, &descent, &lineGap);
@@ -78,7 +86,7 @@ public sealed unsafe class FontFace
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length < 12) throw new InvalidDataException($"FontFace.FromBytes: '{name}' is too short to be a font.");
-        return new FontFace(new PinnedBytes((byte[])data.Clone()), faceIndex, name);
+        return new FontFace(new PinnedBytes(data), faceIndex, name);
     }
 
     /// <summary>Number of faces in a font file (1 for a plain font, n for a collection).</summary>
@@ -123,7 +131,13 @@ public sealed unsafe class FontFace
         y0 = by0;
         width = Math.Max(0, bx1 - bx0);
         height = Math.Max(0, by1 - by0);
-        if (width == 0 || height == 0) return [];
+        // A glyph larger than an atlas page, or one whose parts nest without bound, is drawn as nothing.
+        if (width == 0 || height == 0 || width > MaxGlyphPixels || height > MaxGlyphPixels
+            || !FontCheck.GlyphDrawable(_bytes.Data, Info.glyf, Info.loca, Info.indexToLocFormat == 1, Info.numGlyphs, glyph))
+        {
+            width = height = 0;
+            return [];
+        }
         var buffer = new byte[width * height];
         fixed (byte* p = buffer) stbtt_MakeGlyphBitmap(Info, p, width, height, width, scale, scale, glyph);
         return buffer;
@@ -133,19 +147,26 @@ public sealed unsafe class FontFace
 
     private sealed class PinnedBytes
     {
-        private readonly GCHandle _handle;
-
+        /// <summary>
+        /// Keeps a copy of <paramref name="data"/> followed by the zero padding the rasteriser may read. The copy
+        /// lives on the pinned heap: it never moves, and it is freed with the last face using it (a pinning
+        /// handle that nobody frees kept every font ever read from bytes, refused ones too).
+        /// </summary>
         public PinnedBytes(byte[] data)
         {
-            Data = data;
-            _handle = GCHandle.Alloc(data, GCHandleType.Pinned);
-            Pointer = (byte*)_handle.AddrOfPinnedObject();
+            Length = data.Length;
+            Data = GC.AllocateUninitializedArray<byte>(data.Length + FontCheck.Padding, pinned: true);
+            data.CopyTo(Data, 0);
+            Data.AsSpan(data.Length).Clear();
+            Pointer = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Data));
         }
 
+        /// <summary>The font bytes, then the padding.</summary>
         public byte[] Data { get; }
 
         public byte* Pointer { get; }
 
-        public int Length => Data.Length;
+        /// <summary>The length of the font itself.</summary>
+        public int Length { get; }
     }
 }

@@ -203,12 +203,27 @@ public sealed class TextGenerator
             && _parsedSettings.RichText == s.RichText && _parsedSettings.FontStyle == s.FontStyle && _parsedSettings.FontSize == s.FontSize
             && _parsedFontVersion == font.Version)
             return true;
-        if (!text.IsNormalized(NormalizationForm.FormC)) text = text.Normalize(NormalizationForm.FormC);
+        text = Composed(text);
         Parse(text, s, font);
         _parsedFontVersion = font.Version;
         _parsedText = text;
         if (_parsedSettings == null || _parsedSettings != s) _parsedSettings = s with { };
         return true;
+    }
+
+    /// <summary>The text in composed form; code units that form no character (half a surrogate pair, as text cut
+    /// in the middle of one leaves) show as replacement characters instead of failing the whole text.</summary>
+    private static string Composed(string text)
+    {
+        try { return text.IsNormalized(NormalizationForm.FormC) ? text : text.Normalize(NormalizationForm.FormC); }
+        catch (ArgumentException)
+        {
+            var clean = new StringBuilder(text.Length);
+            foreach (var rune in text.EnumerateRunes()) clean.Append(rune.ToString());
+            var cleaned = clean.ToString();
+            try { return cleaned.IsNormalized(NormalizationForm.FormC) ? cleaned : cleaned.Normalize(NormalizationForm.FormC); }
+            catch (ArgumentException) { return cleaned; }
+        }
     }
 
     private void Parse(string text, TextGenerationSettings s, Font font)

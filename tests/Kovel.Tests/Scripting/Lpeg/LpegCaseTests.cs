@@ -215,4 +215,12 @@ public sealed class LpegCaseTests : IDisposable
         Assert.Equal("7", lua.Run("local ok, e = pcall(match, Cmt(1, function() error({ code = 7 }) end), 'a') return tostring(e.code)"));
         Assert.Equal("2", lua.Run("return tostring(match(P'a', 'a'))"));
     }
+
+    [Fact]
+    public void A_pattern_that_would_compile_to_an_exponential_program_is_refused()
+    {
+        // Each ^3 quadruples the tree while the nodes stay shared; compiling it once ate all memory.
+        Assert.Contains("pattern too big", lua.ErrorOf("local p = P'ab' for i = 1, 20 do p = p^3 end match(p, 'ab')"), StringComparison.Ordinal);
+        Assert.Equal("3", lua.Run("local p = P'ab' for i = 1, 3 do p = p^1 end return tostring(match(p, 'ab'))"));
+    }
 }

@@ -304,4 +304,28 @@ public sealed class ProtobufCApiTests : IDisposable
             return err
             """));
     }
+
+    [Fact]
+    public void Handles_a_script_never_collected_are_released_when_its_state_closes()
+    {
+        // Without this, a script calling _env_new in a loop (or a state closed with handles open) grew the
+        // process without bound, past any limit on the VM's own memory.
+        int before = ScriptHandles.Count;
+        var other = new NativeModuleState(ProtobufModule.Register);
+        other.SetGlobal("schema", AddressBook().ToByteArray());
+        Assert.Equal("ok", other.Run("""
+            local c = require("protobuf.c")
+            for i = 1, 50 do
+              local env = c._env_new()
+              c._env_register(env, schema)
+              local rm = c._rmessage_new(env, "tutorial.Person", "\10\3Bob\16\42")
+              local wm = c._wmessage_new(env, "tutorial.Person")
+              assert(rm and wm)
+            end
+            return "ok"
+            """));
+        Assert.True(ScriptHandles.Count >= before + 150);
+        other.Dispose();
+        Assert.Equal(before, ScriptHandles.Count);
+    }
 }

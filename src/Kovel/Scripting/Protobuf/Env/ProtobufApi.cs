@@ -48,18 +48,52 @@ internal static class ProtobufApi
         state.PushCFunction(CollectFunction);
         state.SetField(-2, "__gc");
         int collectorMeta = state.GetTop();
+        // The state's handle owner: every function holds it, and its collection (at the latest when the
+        // state closes) releases whatever handles the scripts left open.
+        IntPtr ownerBlock = state.NewUserData(IntPtr.Size);
+        Marshal.WriteIntPtr(ownerBlock, GCHandle.ToIntPtr(GCHandle.Alloc(new HandleOwner())));
+        state.NewTable();
+        state.PushString("protobuf.c handles");
+        state.SetField(-2, "__name");
+        state.PushCFunction(ReleaseOwnerFunction);
+        state.SetField(-2, "__gc");
+        state.SetMetaTable(-2);
+        int owner = state.GetTop();
         foreach (var (name, function) in Functions())
         {
             state.PushCopy(collectorMeta);
-            state.PushCClosure(function, 1);
+            state.PushCopy(owner);
+            state.PushCClosure(function, 2);
             state.SetField(native, name);
         }
         state.SetTop(native);
     }
 
+    private static readonly LuaFunction ReleaseOwnerFunction = handle =>
+    {
+        var state = Lua.FromIntPtr(handle);
+        IntPtr block = state.ToUserData(1);
+        IntPtr pointer = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
+        if (pointer == IntPtr.Zero) return 0;
+        Marshal.WriteIntPtr(block, IntPtr.Zero);
+        var gcHandle = GCHandle.FromIntPtr(pointer);
+        if (gcHandle.Target is HandleOwner owner) ScriptHandles.RemoveAll(owner);
+        gcHandle.Free();
+        return 0;
+    };
+
+    /// <summary>The handle owner of the calling function's state (its second upvalue).</summary>
+    private static HandleOwner Owner(Lua state)
+    {
+        IntPtr block = state.ToUserData(Lua.UpValueIndex(2));
+        IntPtr pointer = block == IntPtr.Zero ? IntPtr.Zero : Marshal.ReadIntPtr(block);
+        return pointer == IntPtr.Zero ? throw new ObjectDisposedException("protobuf.c", "the Lua state is closing")
+            : (HandleOwner)GCHandle.FromIntPtr(pointer).Target!;
+    }
+
     private static readonly LuaFunction EnvNew = h => Guard(h, "_env_new", s =>
     {
-        s.PushLightUserData(ScriptHandles.Add(new ProtoEnv()));
+        s.PushLightUserData(ScriptHandles.Add(new ProtoEnv(), Owner(s)));
         return 1;
     });
 
@@ -304,7 +338,7 @@ internal static class ProtobufApi
         if (!Data(s, 3, out var data)) return 0;
         var message = ReadMessage.Parse(env, type, data);
         if (message == null) return 0;
-        s.PushLightUserData(ScriptHandles.Add(message));
+        s.PushLightUserData(ScriptHandles.Add(message, Owner(s)));
         return 1;
     });
 
@@ -349,7 +383,7 @@ internal static class ProtobufApi
             return 1;
         }
         // Sub-messages belong to their parent: their handles are not owned by any collector.
-        s.PushLightUserData(ScriptHandles.Add(message.Message(field, index)));
+        s.PushLightUserData(ScriptHandles.Add(message.Message(field, index), Owner(s)));
         return 1;
     });
 
@@ -372,7 +406,7 @@ internal static class ProtobufApi
             s.PushNil();
             return 1;
         }
-        s.PushLightUserData(ScriptHandles.Add(new MessageBuilder(env, type)));
+        s.PushLightUserData(ScriptHandles.Add(new MessageBuilder(env, type), Owner(s)));
         return 1;
     });
 
@@ -458,7 +492,7 @@ internal static class ProtobufApi
         }
         // Sub-builders die with their root: their handles go when the root's children are released.
         var child = builder.Message(field!, type);
-        s.PushLightUserData(ScriptHandles.Add(child));
+        s.PushLightUserData(ScriptHandles.Add(child, Owner(s)));
         return 1;
     });
 
@@ -498,7 +532,7 @@ internal static class ProtobufApi
         if (type == null) env.LastError = "Pattern new can't find proto";
         else pattern = FieldPattern.Parse(env, type, format);
         if (pattern == null) throw new ScriptError($"create patten {name} ({format}) failed");
-        s.PushLightUserData(ScriptHandles.Add(new PatternBox(env, pattern)));
+        s.PushLightUserData(ScriptHandles.Add(new PatternBox(env, pattern), Owner(s)));
         return 1;
     });
 
