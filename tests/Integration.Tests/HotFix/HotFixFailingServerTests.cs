@@ -121,12 +121,21 @@ public sealed class HotFixFailingServerTests : IDisposable
     private void Drive(HotFixManager m, Func<bool> done, string what)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
+        bool wasRetrying = m.IsRetrying;
+        int awaitArrivals = 0;
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what + " (prompt: " + HotFixWindow.PromptText + "); errors: " + string.Join(" | ", _errors.TakeLast(5)));
+            int arrivalsBefore = _host.Arrivals.Count;
             Engine.Step(1f / 30);
             _maxInFlight = Math.Max(_maxInFlight, _host.InFlight);
-            if ((m.IsRetrying && _host.InFlight == 0) || _host.Stalling > 0) _clock.Advance(1);
+            bool retrying = m.IsRetrying;
+            // A retry just went out: a stall the server still holds is the aborted request's, so the clock waits
+            // until the new request has arrived (else its stall timer could run out before it reached the server).
+            if (wasRetrying && !retrying) awaitArrivals = arrivalsBefore + 1;
+            wasRetrying = retrying;
+            bool heldIsCurrent = _host.Arrivals.Count >= awaitArrivals;
+            if ((retrying && _host.InFlight == _host.Stalling) || (!retrying && _host.Stalling > 0 && heldIsCurrent)) _clock.Advance(1);
             Thread.Yield();
         }
     }
