@@ -254,7 +254,7 @@ public static class GltfImport
                 var position = p.GetVertexAccessor("POSITION") ?? throw new PackException($"'{rel}': {what} has a primitive without positions.");
                 int count = position.Count, start = pos.Count;
                 foreach (var v in position.AsVector3Array()) pos.Add(Mirror(v));
-                hasN |= Fill(p, "NORMAL", count, nrm, a => a.AsVector3Array().Select(Mirror), Vector3.UnitY);
+                hasN |= Fill(p, "NORMAL", count, nrm, a => a.AsVector3Array().Select(Mirror), new Vector3(0, 1, 0));
                 hasT |= Fill(p, "TANGENT", count, tan, a => a.AsVector4Array().Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)), new Vector4(1, 0, 0, 1));
                 hasC |= Fill(p, "COLOR_0", count, col, a => a.AsColorArray(1f).Select(c => new Color(c.X, c.Y, c.Z, c.W)), Color.White);
                 hasUv0 |= Fill(p, "TEXCOORD_0", count, uv0, a => a.AsVector2Array().Select(t => new Vector4(t.X, 1f - t.Y, 0, 0)), Vector4.Zero);

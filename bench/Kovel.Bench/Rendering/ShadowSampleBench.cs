@@ -114,7 +114,7 @@ public static class ShadowSampleBench
         view.NearClipPlane = 0.3f;
         view.FarClipPlane = 120;
         var sun = new GameObject("sun");
-        sun.Transform.Rotation = Maths.LookRotation(-ShadowSampleScene.LightDirection, Vector3.UnitY);
+        sun.Transform.Rotation = Maths.LookRotation(-ShadowSampleScene.LightDirection, new Vector3(0, 1, 0));
         var shadow = sun.AddComponent<Camera>();
         shadow.Orthographic = true;
         var builder = new ShadowBuilder();

@@ -372,7 +372,7 @@ public sealed class ParticleSystem : Behaviour
                 }
             case ShapeType.Edge:
                 p = new Vector3(_random.Range(-s.Radius, s.Radius), 0f, 0f);
-                dir = Vector3.UnitY;
+                dir = new Vector3(0, 1, 0);
                 break;
             default:
                 MeshPoint(s.Mesh, out p, out dir);

@@ -78,7 +78,7 @@ public sealed class ParticleSystemRenderer : Renderer
         var toWorld = system.LocalToWorld;
         var camRot = camera.Transform.Rotation;
         var eye = camera.Transform.Position;
-        Vector3 camRight = Vector3.Transform(Vector3.UnitX, camRot), camUp = Vector3.Transform(Vector3.UnitY, camRot);
+        Vector3 camRight = Vector3.Transform(Vector3.UnitX, camRot), camUp = Vector3.Transform(new Vector3(0, 1, 0), camRot);
         int v = 0;
         for (int k = 0; k < count; k++)
         {
@@ -121,8 +121,8 @@ public sealed class ParticleSystemRenderer : Renderer
                     {
                         var toEye = eye - pos;
                         toEye.Y = 0;
-                        right = Maths.Normalize(Vector3.Cross(Vector3.UnitY, toEye)) * half;
-                        up = Vector3.UnitY * half;
+                        right = Maths.Normalize(Vector3.Cross(new Vector3(0, 1, 0), toEye)) * half;
+                        up = new Vector3(0, 1, 0) * half;
                         Rotate(ref right, ref up, p.Rotation);
                         break;
                     }
@@ -130,7 +130,7 @@ public sealed class ParticleSystemRenderer : Renderer
                     {
                         (right, up) = Alignment switch
                         {
-                            ParticleSystemRenderSpace.World => (Vector3.UnitX, Vector3.UnitY),
+                            ParticleSystemRenderSpace.World => (Vector3.UnitX, new Vector3(0, 1, 0)),
                             ParticleSystemRenderSpace.Local => (Transform.Right, Transform.Up),
                             ParticleSystemRenderSpace.Facing => Facing(eye - pos, camUp),
                             _ => (camRight, camUp),

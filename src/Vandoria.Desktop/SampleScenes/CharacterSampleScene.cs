@@ -233,7 +233,7 @@ public sealed class CharacterSampleDirector : Behaviour
                     }
                     var dir = Vector3.Normalize(to);
                     Transform.Position += dir * step;
-                    var want = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+                    var want = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(dir.X, dir.Z));
                     Transform.Rotation = Quaternion.Slerp(Transform.Rotation, want, MathF.Min(1f, 10f * Time.DeltaTime));
                     break;
                 }

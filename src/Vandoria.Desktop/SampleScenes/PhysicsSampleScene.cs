@@ -154,7 +154,7 @@ public static class PhysicsSampleScene
             var j = a.GameObject.AddComponent<BallJoint>();
             j.ConnectedBody = b;
             j.Anchor = a.Transform.InverseTransformPoint(worldAnchor);
-            j.Axis = Vector3.UnitY;
+            j.Axis = new Vector3(0, 1, 0);
             j.SwingLimit = swing;
         }
         void Hinge(Rigidbody a, Rigidbody b, Vector3 worldAnchor)

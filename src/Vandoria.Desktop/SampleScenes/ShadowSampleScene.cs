@@ -50,7 +50,7 @@ public static class ShadowSampleScene
         if (GraphicsDetails.QualityLevel == GraphicsDetails.Quality.None) GraphicsSetup.QualityLevel = 3;
 
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Maths.LookRotation(-LightDirection, Vector3.UnitY);
+        sun.Transform.Rotation = Maths.LookRotation(-LightDirection, new Vector3(0, 1, 0));
 
         BuildTerrain();
         BuildProps();

@@ -45,7 +45,7 @@ public class NestedScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEnd
     {
         var outer = Outer;
         outer.OnDrag(eventData);
-        float angle = Angle(eventData.Delta, Vector2.UnitY);
+        float angle = Angle(eventData.Delta, new Vector2(0, 1));
         bool sideways = angle > 45f && angle < 135f;
         if (sideways)
         {

@@ -67,6 +67,6 @@ public sealed class SkinnedCullingTests : IDisposable
         var corner = PrimitiveMeshes.Cube().Vertices[0];
         var expected = Vector3.Transform(corner, upper.LocalToWorldMatrix);
         Assert.True(Vector3.Distance(expected, baked.Vertices[24]) < 1e-4f, $"{expected} vs {baked.Vertices[24]}");
-        Assert.True(Vector3.Distance(corner + Vector3.UnitY, baked.Vertices[24]) > 0.3f);
+        Assert.True(Vector3.Distance(corner + new Vector3(0, 1, 0), baked.Vertices[24]) > 0.3f);
     }
 }

@@ -130,9 +130,9 @@ public sealed class LayeringTests
             foreach (var a in g.GenericArguments) foreach (var x in Expand(a)) yield return x;
             yield break;
         }
-        if (type is TypeSpecification spec)
+        if (type is TypeSpecification composite)
         {
-            foreach (var x in Expand(spec.ElementType)) yield return x;
+            foreach (var x in Expand(composite.ElementType)) yield return x;
             yield break;
         }
         yield return type;

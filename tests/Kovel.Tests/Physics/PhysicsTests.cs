@@ -325,8 +325,8 @@ public sealed class PhysicsTests
         Steps(120);
         Assert.InRange(box.Transform.Position.Y, 0.4f, 0.6f);
         // Triangles face one way: a ray from below passes through.
-        Assert.False(Kovel.Physics.Physics.Raycast(new Vector3(-5, -5, 3), Vector3.UnitY, out _));
-        Assert.True(Kovel.Physics.Physics.Raycast(new Vector3(-5, 5, 3), -Vector3.UnitY, out var hit));
+        Assert.False(Kovel.Physics.Physics.Raycast(new Vector3(-5, -5, 3), new Vector3(0, 1, 0), out _));
+        Assert.True(Kovel.Physics.Physics.Raycast(new Vector3(-5, 5, 3), -new Vector3(0, 1, 0), out var hit));
         Assert.Same(mesh, hit.Collider);
         Assert.Equal(5f, hit.Distance, 2);
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles([Vector3.Zero], [0, 0, 1]));

@@ -32,7 +32,7 @@ public sealed class LumoraShadowTests
     {
         var rt = new RenderTexture(Size, Size, 24) { Name = "LumoraTarget" };
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Maths.LookRotation(-TowardsLight, Vector3.UnitY);
+        sun.Transform.Rotation = Maths.LookRotation(-TowardsLight, new Vector3(0, 1, 0));
         var go = new GameObject("NormCamera");
         go.Transform.Position = new Vector3(0, 7, -5);
         go.Transform.LookAt(new Vector3(0, 0, 4));

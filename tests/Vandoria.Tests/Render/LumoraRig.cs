@@ -51,7 +51,7 @@ internal static class LumoraRig
     public static Transform Sun(Vector3 towardsLight)
     {
         var go = new GameObject("Sun");
-        go.Transform.Rotation = Maths.LookRotation(-Vector3.Normalize(towardsLight), MathF.Abs(towardsLight.Y) > 0.99f * towardsLight.Length() ? Vector3.UnitZ : Vector3.UnitY);
+        go.Transform.Rotation = Maths.LookRotation(-Vector3.Normalize(towardsLight), MathF.Abs(towardsLight.Y) > 0.99f * towardsLight.Length() ? Vector3.UnitZ : new Vector3(0, 1, 0));
         return go.Transform;
     }
 

@@ -62,7 +62,7 @@ public sealed class RenderManagerTests
     public void Copied_settings_leave_the_bias_matrix_until_validation_and_validation_raises_minimums()
     {
         Start();
-        var sun = Sun(Vector3.UnitY);
+        var sun = Sun(new Vector3(0, 1, 0));
         var (_, a) = ManagedCamera("a", Vector3.Zero, Vector3.UnitZ, sun);
         var (_, b) = ManagedCamera("b", Vector3.Zero, Vector3.UnitZ, null);
         Receiver(Box("r", new Vector3(0, 0, 5), Vector3.One));
@@ -160,7 +160,7 @@ public sealed class RenderManagerTests
     public void Depth_is_redrawn_only_after_the_camera_moved_or_turned()
     {
         Start();
-        var (cam, manager) = LookingDown(Sun(Vector3.UnitY));
+        var (cam, manager) = LookingDown(Sun(new Vector3(0, 1, 0)));
         Receiver(Box("decal", new Vector3(0, 0, 6), Vector3.One), shadow: false, useDepth: true);
         Receiver(Box("ground", new Vector3(0, -0.5f, 8), new Vector3(20, 1, 20)), shadow: false, depth: true);
         Frame();
@@ -208,7 +208,7 @@ public sealed class RenderManagerTests
     public void A_copied_camera_brings_its_shadow_settings_and_its_own_passes()
     {
         Start();
-        var sun = Sun(Vector3.UnitY);
+        var sun = Sun(new Vector3(0, 1, 0));
         var (_, original) = ManagedCamera("original", Vector3.Zero, Vector3.UnitZ, sun);
         original.ShadowPass.shadowDistance = 42;
         original.ShadowPass.cullingMask = 1 << 12;

@@ -12,11 +12,11 @@ public sealed class ShadowBuilderTests
         LumoraRig.Start();
         var view = new GameObject("view").AddComponent<Camera>();
         view.Transform.Position = new Vector3(3, 5, -2);
-        view.Transform.Rotation = Maths.LookRotation(viewForward, MathF.Abs(viewForward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        view.Transform.Rotation = Maths.LookRotation(viewForward, MathF.Abs(viewForward.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0, 1, 0));
         view.FieldOfView = 60;
         view.Aspect = 16f / 9f;
         var shadow = new GameObject("shadow").AddComponent<Camera>();
-        shadow.Transform.Rotation = Maths.LookRotation(lightForward, MathF.Abs(lightForward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        shadow.Transform.Rotation = Maths.LookRotation(lightForward, MathF.Abs(lightForward.Y) > 0.99f ? Vector3.UnitZ : new Vector3(0, 1, 0));
         shadow.Orthographic = true;
         return (view, shadow);
     }
@@ -39,7 +39,7 @@ public sealed class ShadowBuilderTests
     [Fact]
     public void Level_view_under_a_light_straight_down_warps_with_n_27_32_and_covers_the_slice()
     {
-        var (view, shadow) = Cameras(Vector3.UnitZ, -Vector3.UnitY);
+        var (view, shadow) = Cameras(Vector3.UnitZ, -new Vector3(0, 1, 0));
         var rotation = shadow.Transform.Rotation;
         var builder = new ShadowBuilder();
         builder.BuildLiSPSM(view, shadow, 10, 30);

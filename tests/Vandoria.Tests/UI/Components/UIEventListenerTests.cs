@@ -200,10 +200,10 @@ public sealed class UIEventListenerTests
     [Fact]
     public void The_angle_is_measured_from_up_and_a_vanishing_delta_counts_as_zero()
     {
-        Assert.Equal(45f, NestedScrollRect.Angle(new Vector2(1, 1), Vector2.UnitY), 3);
-        Assert.Equal(63.435f, NestedScrollRect.Angle(new Vector2(2, 1), Vector2.UnitY), 0.01f);
-        Assert.Equal(180f, NestedScrollRect.Angle(new Vector2(0, -1), Vector2.UnitY), 3);
-        Assert.Equal(0f, NestedScrollRect.Angle(new Vector2(1e-16f, 0), Vector2.UnitY));
+        Assert.Equal(45f, NestedScrollRect.Angle(new Vector2(1, 1), new Vector2(0, 1)), 3);
+        Assert.Equal(63.435f, NestedScrollRect.Angle(new Vector2(2, 1), new Vector2(0, 1)), 0.01f);
+        Assert.Equal(180f, NestedScrollRect.Angle(new Vector2(0, -1), new Vector2(0, 1)), 3);
+        Assert.Equal(0f, NestedScrollRect.Angle(new Vector2(1e-16f, 0), new Vector2(0, 1)));
     }
 
     [Fact]
