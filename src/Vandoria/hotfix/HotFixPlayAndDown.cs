@@ -190,7 +190,7 @@ public class HotFixPlayAndDown
             return;
         }
         _hotFixFile = _hotFixFileList[name];
-        var loader = new HotFixDownLoader(_hotFixFile.Name) { MaxBytes = Math.Max(1, _hotFixFile.Size), ResumeFile = HotFixStore.ResumePath(Application.PersistentDataPath, _hotFixFile) };
+        var loader = new HotFixDownLoader(_hotFixFile.Name) { MaxBytes = Math.Max(1, _hotFixFile.Size), ResumeFile = HotFixStore.ResumePathFor(Application.PersistentDataPath, _hotFixFile) };
         _inFlight = loader;
         loader.SetHttpWebVersion(_hotFixFile.MD5);
         loader.Load(HotFixPathStatus.HttpWebReques, HotFixDownLoaderEvent);

@@ -109,6 +109,15 @@ public static class HotFixStore
     public const string ResumeSuffix = ".resume";
 
     /// <summary>Where the download of <paramref name="file"/> spools (one per content digest, so a newer version never continues an older one's bytes).</summary>
+    /// <summary>
+    /// Files at least this large are spooled to disk while they download, so a killed run goes on where it
+    /// stopped; smaller ones are cheaper to fetch again than to spool (a file and its removal each).
+    /// </summary>
+    public static long ResumeFromBytes = 256 * 1024;
+
+    /// <summary>The spool of <paramref name="file"/>, or null when it is too small to be worth resuming.</summary>
+    public static string? ResumePathFor(string folder, HotFixFile file) => file.Size >= ResumeFromBytes ? ResumePath(folder, file) : null;
+
     public static string ResumePath(string folder, HotFixFile file) => RequirePath(folder, file.Name) + "_" + file.MD5 + ResumeSuffix;
 
     /// <summary>The temporary name <see cref="WriteTemporary"/> writes <paramref name="name"/> under.</summary>

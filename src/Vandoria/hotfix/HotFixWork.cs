@@ -107,7 +107,7 @@ public class HotFixWork
     /// </summary>
     private void Fetch(HotFixFile file, bool awaited)
     {
-        var loader = new HotFixDownLoader(file.Name) { MaxBytes = Math.Max(1, file.Size), ResumeFile = HotFixStore.ResumePath(Application.PersistentDataPath, file) };
+        var loader = new HotFixDownLoader(file.Name) { MaxBytes = Math.Max(1, file.Size), ResumeFile = HotFixStore.ResumePathFor(Application.PersistentDataPath, file) };
         var ahead = new Ahead(file, loader) { Awaited = awaited };
         _ahead = ahead;
         loader.SetHttpWebVersion(file.MD5);
