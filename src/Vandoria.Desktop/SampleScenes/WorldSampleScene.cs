@@ -126,9 +126,9 @@ public static class WorldSampleScene
         wind.noiseStrength = new Curve(new CurveKey(0, 0.2f), new CurveKey(10, 0.35f));
         wind.OnValidate();
         var fog = env.AddComponent<HeightFog>();
-        fog.heightStart = 0.9f;
-        fog.heightRange = 2.5f;
-        fog.density = 0.55f;
+        fog.heightStart = 1.5f;
+        fog.heightRange = 2f;
+        fog.density = 0.8f;
         fog.noise = 3f;
         fog.OnValidate();
         var weather = env.AddComponent<Weather>();
@@ -252,7 +252,7 @@ public static class WorldSampleScene
     /// <summary>A mower crossing the meadow; its cutter brush leaves a strip of cut grass behind it.</summary>
     private static void BuildMower()
     {
-        var mower = Spawn("Mower", PrimitiveMeshes.Cube(), EnvDiffuse(new Color(0.75f, 0.2f, 0.15f)), new Vector3(0, 0.2f, -4f), LayerUtil.Default, null);
+        var mower = Spawn("Mower", PrimitiveMeshes.Cube(), EnvDiffuse(new Color(0.75f, 0.2f, 0.15f)), new Vector3(-Meadow, 0.2f, 7f), LayerUtil.Default, null);
         mower.Transform.LocalScale = new Vector3(0.7f, 0.4f, 0.9f);
         mower.AddComponent<MowerPath>();
         var brush = Spawn("Cutter brush", PrimitiveMeshes.Quad(), new Material(Find("Hidden/Lumora/Grass Cutter Brush")), Vector3.Zero, CutterLayer, null);
@@ -437,9 +437,9 @@ public static class WorldSampleScene
     {
         protected override void OnUpdate()
         {
-            float t = (float)(Time.GameTime % 30.0) / 30f;
+            float t = (float)(Time.GameTime % 40.0) / 40f;
             float x = -Meadow + 2 * Meadow * (0.5f - 0.5f * MathF.Cos(t * MathF.Tau));
-            Transform.Position = new Vector3(x, 0.2f, -3.5f + 0.6f * MathF.Sin(x * 0.5f));
+            Transform.Position = new Vector3(x, 0.2f, 7f + 0.6f * MathF.Sin(x * 0.5f));
         }
     }
 

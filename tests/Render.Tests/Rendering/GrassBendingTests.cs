@@ -123,4 +123,48 @@ public sealed class GrassBendingTests
         ImageAssert.Matches(straight, "grass-straight", 6);
         ImageAssert.Matches(bent, "grass-bent", 6);
     }
+
+    [GpuFact]
+    public void A_cutter_brush_cuts_the_grass_along_its_path_and_the_cut_stays()
+    {
+        var (before, first, later, track) = _gpu.Run(() =>
+        {
+            var (cam, rt, displacement, brush) = Patch();
+            displacement.Enabled = false;
+            brush.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(ShaderCache.Find("Hidden/Lumora/Grass Cutter Brush")!);
+            brush.Layer = 28;
+            brush.Transform.LocalScale = new Vector3(1f);
+            cam.CullingMask &= ~LayerUtil.GetMask(28);
+            var cutGo = new GameObject("cutter");
+            cutGo.Transform.Position = new Vector3(0, 10, 0);
+            var cc = cutGo.AddComponent<Camera>();
+            cc.Orthographic = true;
+            cc.OrthographicSize = 2.5f;
+            cc.CullingMask = LayerUtil.GetMask(28);
+            cc.ClearFlags = CameraClearFlags.SolidColor;
+            cc.BackgroundColor = new Color(0, 0, 0, 0);
+            cc.Depth = -4;
+            var cutter = cutGo.AddComponent<GrassCutter>();
+            cutter.textureSize = 64;
+            cutter.height = 0.02f;
+            var spot = new Vector3(0.6f, 0.15f, 0.4f);
+            var other = new Vector3(-0.8f, 0.15f, 0.4f);
+            brush.SetActive(false);
+            TestScene.RenderFrame(rt);
+            var before = TestScene.RenderFrame(rt);
+            brush.SetActive(true);
+            TestScene.RenderFrame(rt);
+            var first = TestScene.RenderFrame(rt);
+            // The brush moves on: the first spot stays cut, the new one is cut too.
+            brush.Transform.Position = new Vector3(-0.8f, 0, 0.4f);
+            TestScene.RenderFrame(rt);
+            var later = TestScene.RenderFrame(rt);
+            return ((Coverage(before, cam, spot, 4), Coverage(before, cam, other, 4)), Coverage(first, cam, spot, 4), (Coverage(later, cam, spot, 4), Coverage(later, cam, other, 4)), later);
+        });
+        // Cut blades drop to the cut height; what still shows there is grass behind the cut disc.
+        Assert.True(first < before.Item1 * 0.7, $"cut spot: {before.Item1} → {first}");
+        Assert.True(later.Item1 <= first + 2, $"the first cut grew back: {first} → {later.Item1}");
+        Assert.True(later.Item2 < before.Item2 * 0.7, $"second spot: {before.Item2} → {later.Item2}");
+        ImageAssert.Matches(track, "grass-cut", 6);
+    }
 }
