@@ -252,7 +252,7 @@ public static class WorldSampleScene
     /// <summary>A mower crossing the meadow; its cutter brush leaves a strip of cut grass behind it.</summary>
     private static void BuildMower()
     {
-        var mower = Spawn("Mower", PrimitiveMeshes.Cube(), EnvDiffuse(new Color(0.75f, 0.2f, 0.15f)), new Vector3(-Meadow, 0.2f, 7f), LayerUtil.Default, null);
+        var mower = Spawn("Mower", PrimitiveMeshes.Cube(), EnvDiffuse(new Color(0.75f, 0.2f, 0.15f)), new Vector3(-Meadow, 0.2f, 1.5f), LayerUtil.Default, null);
         mower.Transform.LocalScale = new Vector3(0.7f, 0.4f, 0.9f);
         mower.AddComponent<MowerPath>();
         var brush = Spawn("Cutter brush", PrimitiveMeshes.Quad(), new Material(Find("Hidden/Lumora/Grass Cutter Brush")), Vector3.Zero, CutterLayer, null);
@@ -439,7 +439,7 @@ public static class WorldSampleScene
         {
             float t = (float)(Time.GameTime % 40.0) / 40f;
             float x = -Meadow + 2 * Meadow * (0.5f - 0.5f * MathF.Cos(t * MathF.Tau));
-            Transform.Position = new Vector3(x, 0.2f, 7f + 0.6f * MathF.Sin(x * 0.5f));
+            Transform.Position = new Vector3(x, 0.2f, 1.5f + 0.6f * MathF.Sin(x * 0.5f));
         }
     }
 
