@@ -269,4 +269,23 @@ public sealed class GraphicsOptimizerTests
         Assert.All(cam.LayerCullDistances, d => Assert.Equal(0f, d));
         Assert.Equal(2, manager.DistanceCuller.Count);
     }
+
+    [Fact]
+    public void The_painting_tools_records_keep_their_defaults_and_mark_the_tool_editor_only()
+    {
+        Start();
+        var prototype = new Vegetation.Prototype();
+        Assert.Equal((Vegetation.ShapeMode.Single, 1f, 2f, 1f, 2f, 0.1f), (prototype._shapeMode, prototype._minWidth, prototype._maxWidth, prototype._minHeight, prototype._maxHeight, prototype._noiseSpread));
+        Assert.Equal(new Color(0.263f, 0.976f, 0.165f, 1), prototype._healthyColor);
+        var tool = new GameObject("painter").AddComponent<VegetationEdit>();
+        Assert.Equal((true, -1, 5f, 5f, 1f), (tool._editMode, tool._layerMask, tool._brushSize, tool._density, tool._scaleInLightmap));
+        Frame();
+        Assert.Equal("EditorOnly", tool.GameObject.Tag);
+        foreach (var (png, size) in new[] { (ImageDatas._brushMask, 64), (ImageDatas._noise, 64), (ImageDatas._buttonOn, 12), (ImageDatas._buttonOff, 12) })
+        {
+            var image = Texture2D.FromImage(png)!;
+            Assert.Equal((size, size), (image.Width, image.Height));
+        }
+        Assert.Equal(0, Texture2D.FromImage(ImageDatas._brushMask)!.GetPixel(0, 0).A);
+    }
 }
