@@ -120,7 +120,7 @@ public sealed class GraphicsOptimizerTests
     [InlineData(0.1f, 0.2f, 0.3f, 0.4f, 1f, 0.5f, 0.4f, 0.5f)]
     public void The_second_uv_carries_the_lightmap_scale_and_offset(float sx, float sy, float ox, float oy, float u, float v, float u2, float v2)
     {
-        var mesh = new Mesh("q") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.One, Vector3.UnitY], Uv = [new(u, v), new(0, 0), new(1, 0), new(0, 1)] };
+        var mesh = new Mesh("q") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.One, new Vector3(0, 1, 0)], Uv = [new(u, v), new(0, 0), new(1, 0), new(0, 1)] };
         mesh.Triangles = [0, 2, 1, 0, 3, 2];
         var combined = GraphicsOptimizer.GetCombinedMeshes([new GraphicsOptimizer.CombineInfo { _mesh = mesh, _matrix = Matrix4x4.Identity, _lightmapTilingOffset = new Vector4(sx, sy, ox, oy) }], 0, 1, 4);
         var got = combined.Uv2[0];
