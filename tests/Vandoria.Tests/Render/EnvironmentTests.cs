@@ -105,13 +105,16 @@ public sealed class EnvironmentTests
         go.Transform.Rotation = Maths.FromEuler(0, 90, 0);
         var wind = go.AddComponent<Wind>();
         Assert.False(Shader.IsKeywordEnabled(Wind.Keyword));
+        Shader.SetGlobalVector("_Wind", Vector4.One);
+        // At time 0 the sway is 0.
+        Engine.Step(0);
+        Assert.Equal(0.0, Time.GameTime);
+        Assert.Equal(0f, Global("_Wind").W);
         Frame();
         float t = (float)Time.GameTime;
         var w = Global("_Wind");
         Assert.Equal(1f, w.X, 5);
         Assert.Equal(MathF.Sin(t) * 0.5f, w.W, 5);
-        // At time 0 the sway is 0.
-        Assert.Equal(0f, new Wind().WindParam.W);
         Assert.Equal(Vector4.Zero, wind.NoiseParam);
 
         wind.grassNoise = new Texture2D(2, 2);
