@@ -9,7 +9,8 @@ namespace Integration.Tests.Sample;
 public sealed partial class SampleGameTests : IDisposable
 {
     private static readonly string[] Milestones =
-        ["sample: launch", "sample: initialized", "sample: connected", "sample: logged in", "sample: chat received"];
+        ["sample: launch", "sample: initialized", "sample: connected", "sample: logged in", "sample: world entered", "sample: chat received",
+         "sample: npc met", "sample: crate broken"];
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
@@ -34,13 +35,15 @@ public sealed partial class SampleGameTests : IDisposable
     private const string Frames = "2700";
 
     [Fact]
-    public void An_unattended_client_goes_from_launch_to_a_chat_line_in_order()
+    public void An_unattended_client_goes_from_launch_through_the_world_to_a_broken_crate_in_order()
     {
         var log = Path.Combine(_dir, "alice.log");
         using var client = RunningClient.Start(
             ["--headless", "--frames", Frames, "--data-dir", Path.Combine(_dir, "alice"), "--answer", "yes"], log, Environment("alice"));
 
-        client.WaitForLine(l => l.EndsWith("ChatPanel: alice: hello from alice", StringComparison.Ordinal), Patience, "alice's own line");
+        client.WaitForLine(l => l.EndsWith("sample: crate broken", StringComparison.Ordinal), Patience, "the broken crate");
+        Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: alice: hello from alice", StringComparison.Ordinal));
+        Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: Warden Ilse: Welcome, alice. The crates by the well hide old coins: break one.", StringComparison.Ordinal));
 
         Assert.True(Milestones.SequenceEqual(MilestonesIn(client)), client.Describe());
     }
@@ -66,7 +69,7 @@ public sealed partial class SampleGameTests : IDisposable
         second.WaitForLine(l => l.EndsWith("sample: logged in", StringComparison.Ordinal), Patience, "the second client's login");
         first.WaitForLine(l => l.EndsWith("ChatPanel: bob: hello from bob", StringComparison.Ordinal), Patience, "bob's line at alice");
         second.WaitForLine(l => l.EndsWith("ChatPanel: bob: hello from bob", StringComparison.Ordinal), Patience, "bob's own line");
-        Assert.True(Milestones.SequenceEqual(MilestonesIn(second)), second.Describe());
+        Assert.True(Milestones.Take(4).SequenceEqual(MilestonesIn(second).Take(4)), second.Describe());
         // Its own data folder: the first client's preferences (its user id) are not shared.
         Assert.Contains(second.Lines(), l => l.Contains("DesktopHost: data folder " + System.IO.Path.GetTempPath().TrimEnd('/') + "/vandoria-join-", StringComparison.Ordinal));
     }

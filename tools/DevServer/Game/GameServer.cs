@@ -5,7 +5,7 @@ namespace DevServer.Game;
 
 /// <summary>
 /// The sample game server on 127.0.0.1: logins, acknowledgements of client sequence numbers, chat
-/// broadcast and a pushed tick. Replayed client numbers are acknowledged but not delivered twice. Tests
+/// broadcast, a pushed tick, and the sample world's non-player character pushed to players in the world. Replayed client numbers are acknowledged but not delivered twice. Tests
 /// and the desktop host run it in-process and can make it drop connections, stall or send a malformed frame.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
@@ -18,6 +18,8 @@ public sealed class GameServer : IAsyncDisposable
     private readonly Action<string> _log;
     private Task? _acceptLoop;
     private int _dropAfterFrames;
+    private readonly SampleNpc _npc = new(); // guarded by itself
+    private readonly System.Diagnostics.Stopwatch _worldClock = System.Diagnostics.Stopwatch.StartNew();
 
     public GameServer(int port = 0, Action<string>? log = null)
     {
@@ -30,6 +32,9 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>Seconds between pushed ticks; 0 turns them off.</summary>
     public double TickSeconds { get; set; } = 5;
+
+    /// <summary>Seconds between two pushes of the world's characters to the players in it; 0 stops the world.</summary>
+    public double WorldSeconds { get; set; } = 0.25;
 
     /// <summary>Messages per second each logged-in session pushes (a load for throughput runs); 0 = none.</summary>
     public int PushPerSecond { get; set; }
@@ -61,6 +66,7 @@ public sealed class GameServer : IAsyncDisposable
     {
         _listener.Start();
         _acceptLoop = Task.Run(AcceptLoop);
+        _ = Task.Run(WorldLoop);
         _log($"GameServer: listening on 127.0.0.1:{Port}");
     }
 
@@ -119,6 +125,50 @@ public sealed class GameServer : IAsyncDisposable
     internal void Remove(GameSession session)
     {
         lock (_sessions) _sessions.Remove(session);
+    }
+
+    /// <summary>Moves the character on by the clock and pushes it (and its greetings) to the players in the world.</summary>
+    internal async Task StepWorldAsync()
+    {
+        var inWorld = Snapshot().Where(s => s.User != null && s.WorldPosition != null).ToArray();
+        var players = new Dictionary<string, System.Numerics.Vector2>();
+        foreach (var s in inWorld) players[s.User!] = s.WorldPosition!.Value;
+        List<string> greet;
+        System.Numerics.Vector2 at;
+        bool talking;
+        lock (_npc)
+        {
+            greet = _npc.Advance(_worldClock.Elapsed.TotalSeconds, players);
+            at = _npc.Position;
+            talking = _npc.Talking;
+        }
+        var state = SampleProtocol.Encode((1, SampleNpc.Id), (2, SampleNpc.Name),
+            (3, (int)MathF.Round(at.X * 100)), (4, (int)MathF.Round(at.Y * 100)), (5, talking ? 1 : 0));
+        foreach (var s in inWorld)
+        {
+            await s.SendAsync(SampleProtocol.NpcState, state);
+            if (greet.Contains(s.User!))
+            {
+                _log($"GameServer: {SampleNpc.Name} greets '{s.User}'");
+                await s.SendAsync(SampleProtocol.ChatMessage, SampleProtocol.Encode(
+                    (1, SampleNpc.Name), (2, SampleNpc.Greeting(s.User!)), (3, DateTimeOffset.UtcNow.ToUnixTimeSeconds())));
+            }
+        }
+    }
+
+    private async Task WorldLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var wait = WorldSeconds;
+                await Task.Delay(TimeSpan.FromSeconds(wait > 0 ? wait : 1), _stop.Token);
+                if (wait > 0 && !Stalled) await StepWorldAsync();
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) { }
     }
 
     private GameSession[] Snapshot()

@@ -33,6 +33,12 @@ internal sealed class GameSession
 
     public string? User { get; private set; }
 
+    /// <summary>Where the player last said it stood (metres, x and z); null until it entered the world.</summary>
+    public System.Numerics.Vector2? WorldPosition { get; private set; }
+
+    /// <summary>How far from the centre a reported position may lie; further ones are clamped (the world is small).</summary>
+    public const float WorldExtent = 500;
+
     public async Task RunAsync()
     {
         using var ticker = new CancellationTokenSource();
@@ -126,6 +132,13 @@ internal sealed class GameSession
                 var chat = SampleProtocol.Decode(payload);
                 await _server.BroadcastAsync(SampleProtocol.ChatMessage, SampleProtocol.Encode(
                     (1, User), (2, chat.String(1)), (3, DateTimeOffset.UtcNow.ToUnixTimeSeconds())));
+                break;
+            case SampleProtocol.WorldMove:
+                var move = SampleProtocol.Decode(payload);
+                if (WorldPosition == null) _server.Log($"GameServer: '{User}' entered the world");
+                WorldPosition = new System.Numerics.Vector2(
+                    Math.Clamp((int)move.Number(1) / 100f, -WorldExtent, WorldExtent),
+                    Math.Clamp((int)move.Number(2) / 100f, -WorldExtent, WorldExtent));
                 break;
             case SampleProtocol.Ping:
                 await SendAsync(SampleProtocol.Pong, SampleProtocol.Encode((1, SampleProtocol.Decode(payload).Number(1))));

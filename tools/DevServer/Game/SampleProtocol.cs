@@ -13,6 +13,8 @@ public static class SampleProtocol
     public const int Tick = 1006;
     public const int Ping = 1007;
     public const int Pong = 1008;
+    public const int WorldMove = 1009;
+    public const int NpcState = 1010;
 
     /// <summary>Field values of one message by field number (last occurrence wins; unknown kinds skipped).</summary>
     public sealed class Fields
