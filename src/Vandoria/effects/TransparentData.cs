@@ -1,0 +1,12 @@
+using Kovel.Rendering;
+
+namespace Lumora;
+
+/// <summary>A renderer faded by the occlusion fader: its shared materials and its transparent own copies.</summary>
+public sealed class TransparentData
+{
+    public Material?[] defaultMaterials = [];
+    public Material?[] materials = [];
+    public bool fadeOut = true;
+    public float alpha = 1;
+}
