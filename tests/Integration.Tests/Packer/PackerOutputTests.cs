@@ -99,7 +99,7 @@ public sealed class PackerOutputTests : IDisposable
         var manifest = manifestBundle.Load<BundleManifest>("Assets/AssetBundleManifest.asset")!;
         Assert.Equal(["textures/common", "prefabs/hero.prefab", "scenes/assetssample.kovel", "data/notes", "textures/props", "atlas/dynamic/icons",
             "atlasasync/items", "sound/bell", "sound/click", "prefabs/house.prefab", "prefabs/tower.prefab", "prefabs/village.prefab",
-            "prefabs/ui/loginscreen.prefab", "prefabs/ui/chatpanel.prefab", "models/characters", "scenes/town.kovel", "prefabs/market.prefab"], manifest.Bundles());
+            "prefabs/ui/loginscreen.prefab", "prefabs/ui/chatpanel.prefab", "models/characters", "scenes/town.kovel", "prefabs/market.prefab", "shaders/lumora"], manifest.Bundles());
         Assert.Equal(["textures/common", "prefabs/hero.prefab", "textures/props", "atlas/dynamic/icons", "sound/bell", "prefabs/house.prefab", "prefabs/tower.prefab"],
             manifest.DependenciesOf("prefabs/village.prefab"));
         Assert.Equal(["textures/common"], manifest.DependenciesOf("scenes/assetssample.kovel"));
