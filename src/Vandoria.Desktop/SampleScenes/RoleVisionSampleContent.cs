@@ -124,7 +124,7 @@ public static class RoleVisionSampleContent
                 _buttons[label] = button;
             }
             var statusGo = UIGalleryScene.NewChild(root, "Status");
-            UIGalleryScene.Place(statusGo, 16, 16 + labels.Length * 50, 900, 30);
+            UIGalleryScene.Place(statusGo, 16, 680, 900, 30);
             _status = Label(statusGo.GetComponent<RectTransform>()!, "", 900, 30, TextAnchor.MiddleLeft, new Color(0.08f, 0.1f, 0.16f, 1f));
         }
 

@@ -20,13 +20,13 @@ public static class RoleVisionSampleScene
     /// <summary>Seconds between two actions of the unattended demo.</summary>
     public const float DemoInterval = 2.5f;
 
-    public static readonly Vector3 CameraPosition = new(0, 2.5f, -3.2f);
-    public static readonly Vector3 CameraTarget = new(0, 1f, 3.5f);
+    public static readonly Vector3 CameraPosition = new(0, 2.3f, -2.6f);
+    public static readonly Vector3 CameraTarget = new(0, 0.9f, 3f);
 
     public static void Register() => SceneManager.RegisterScene(Name, Build);
 
     /// <summary>Where the character is after <paramref name="seconds"/>: a sweep along x behind the scenery.</summary>
-    public static Vector3 WalkPosition(double seconds) => new(3.4f * MathF.Sin((float)seconds * 0.45f), 0, 3.5f);
+    public static Vector3 WalkPosition(double seconds) => new(2.8f * MathF.Sin((float)seconds * 0.45f), 0, 2.6f);
 
     private static void Build(Scene scene)
     {
@@ -38,13 +38,13 @@ public static class RoleVisionSampleScene
         if (GraphicsDetails.QualityLevel == GraphicsDetails.Quality.None) GraphicsSetup.QualityLevel = 3;
 
         Spawn("Ground", PrimitiveMeshes.Plane(30, 8), Material("Lumora/Diffuse", new Color(0.5f, 0.56f, 0.42f)), new Vector3(0, 0, 4), Vector3.One, LayerUtil.PaintedTerrain, collider: false);
-        Spawn("Wall", PrimitiveMeshes.Cube(), Material("Lumora/Diffuse", new Color(0.78f, 0.72f, 0.62f)), new Vector3(-1.6f, 1.4f, 1.2f), new Vector3(3.4f, 2.8f, 0.35f), LayerUtil.Scene);
+        Spawn("Wall", PrimitiveMeshes.Cube(), Material("Lumora/Diffuse", new Color(0.78f, 0.72f, 0.62f)), new Vector3(-1.3f, 1f, 1.1f), new Vector3(2.2f, 2f, 0.25f), LayerUtil.Scene);
         var lamp = Material("Lumora/Self-Illumin/Diffuse", new Color(0.9f, 0.8f, 0.6f));
         lamp.SetColor(ShaderID.IllumColor, new Color(0.45f, 0.25f, 0.08f));
-        Spawn("Pillar", PrimitiveMeshes.Cube(), lamp, new Vector3(1.9f, 1.6f, 1.6f), new Vector3(0.8f, 3.2f, 0.8f), LayerUtil.Default);
-        Spawn("Block", PrimitiveMeshes.Cube(), Material("Lumora/Normalmap/Diffuse", new Color(0.55f, 0.6f, 0.75f)), new Vector3(3.9f, 0.9f, 1.4f), new Vector3(1.2f, 1.8f, 1.2f), LayerUtil.Scene);
+        Spawn("Pillar", PrimitiveMeshes.Cube(), lamp, new Vector3(1f, 1.1f, 1.3f), new Vector3(0.45f, 2.2f, 0.45f), LayerUtil.Default);
+        Spawn("Block", PrimitiveMeshes.Cube(), Material("Lumora/Normalmap/Diffuse", new Color(0.55f, 0.6f, 0.75f)), new Vector3(2.5f, 0.6f, 1.2f), new Vector3(0.8f, 1.2f, 0.8f), LayerUtil.Scene);
         // On a layer the fader leaves alone: it stays solid when it hides the character.
-        Spawn("Post", PrimitiveMeshes.Cube(), Material("Lumora/Diffuse", new Color(0.4f, 0.3f, 0.25f)), new Vector3(-4.2f, 1.1f, 1.8f), new Vector3(0.35f, 2.2f, 0.35f), LayerUtil.ShadowObject);
+        Spawn("Post", PrimitiveMeshes.Cube(), Material("Lumora/Diffuse", new Color(0.4f, 0.3f, 0.25f)), new Vector3(-2.9f, 0.8f, 1.6f), new Vector3(0.25f, 1.6f, 0.25f), LayerUtil.ShadowObject);
 
         var hero = Kovel.Assets.ObjectCopy.Instantiate(CharacterSampleScene.LoadModel("Character.glb"));
         hero.Name = "Character";
