@@ -206,6 +206,27 @@ public sealed class RoleVisionTests
         Assert.Same(bodyShared, body.SharedMaterial);
     }
 
+    [Fact]
+    public void Scripts_drive_the_component_through_its_public_operations()
+    {
+        StartWithConfig();
+        var (vision, body, _, _, _) = Character();
+        var vm = TotalManager.GetInstance().Vm;
+        vm.Globals["role"] = vision;
+        vm.DoString("""
+            role:FadeOutTransparent(0.5)
+            role:ApplyEffect(0)
+            role:ApplyFlash(0.2)
+            """);
+        Assert.Equal(RoleVision.FadeState.FadeOut, vision.transparentFadeState);
+        Assert.Same(vision.instancedEffectMaterial, body.SharedMaterial);
+        Assert.False(vision.flashing);
+        Assert.Equal(true, vm.DoString("return CS.Lumora.RoleVision.IsRoleMaterial(role.roleRenderers[0].defaultMaterials[0])")[0]);
+        vm.DoString("role:DisableAllEffects()");
+        Assert.Equal((RoleVision.FadeState.None, EffectType.None), (vision.transparentFadeState, vision.currentEffect));
+        Assert.True(VexaGen.Config.IsFast(typeof(RoleVision)));
+    }
+
     public static TheoryData<string, int, string, string> Switches => new()
     {
         // shader, _Mode, transparent form, shader after reverting
