@@ -73,6 +73,7 @@ public abstract class Renderer : Component
         set
         {
             if (_materials.Length == 0) { _materials = [value]; _owned = [false]; return; }
+            if (ReferenceEquals(_materials[0], value)) return;
             ReleaseOwned(0);
             _materials[0] = value;
         }
@@ -83,9 +84,17 @@ public abstract class Renderer : Component
         get => (Material?[])_materials.Clone();
         set
         {
-            for (int i = 0; i < _materials.Length; i++) ReleaseOwned(i);
-            _materials = (Material?[])(value ?? []).Clone();
-            _owned = new bool[_materials.Length];
+            var next = (Material?[])(value ?? []).Clone();
+            var owned = new bool[next.Length];
+            // An own copy that is set again stays this renderer's (components swap arrays and put them back).
+            for (int i = 0; i < _materials.Length; i++)
+            {
+                int at = _owned[i] ? Array.IndexOf(next, _materials[i]) : -1;
+                if (at >= 0 && !owned[at]) owned[at] = true;
+                else ReleaseOwned(i);
+            }
+            _materials = next;
+            _owned = owned;
         }
     }
 

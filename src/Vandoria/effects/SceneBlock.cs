@@ -73,8 +73,17 @@ public sealed class SceneBlock
                     continue;
                 }
                 data = new TransparentData { defaultMaterials = renderer.SharedMaterials, materials = renderer.Materials };
-                foreach (var m in data.materials)
-                    if (m != null) MaterialUtil.SetAsTransparant(m);
+                for (int k = 0; k < data.materials.Length; k++)
+                {
+                    var m = data.materials[k];
+                    if (m == null) continue;
+                    if (ReferenceEquals(m, data.defaultMaterials[k]))
+                    {
+                        data.inPlaceAlpha ??= new float[data.materials.Length];
+                        data.inPlaceAlpha[k] = m.GetColor(ShaderID.Color).A;
+                    }
+                    MaterialUtil.SetAsTransparant(m);
+                }
                 transparentRenderers.Add(renderer, data);
             }
             found.Clear();
@@ -107,6 +116,7 @@ public sealed class SceneBlock
                 }
                 else
                 {
+                    RestoreInPlace(data);
                     // The renderer owns the transparent copies: putting the shared ones back releases them.
                     renderer.SharedMaterials = data.defaultMaterials;
                     removedRenderers.Add(renderer);
@@ -115,6 +125,19 @@ public sealed class SceneBlock
         }
         foreach (var r in removedRenderers) transparentRenderers.Remove(r);
         removedRenderers.Clear();
+    }
+
+    private static void RestoreInPlace(TransparentData data)
+    {
+        if (data.inPlaceAlpha == null) return;
+        for (int k = 0; k < data.materials.Length; k++)
+        {
+            var m = data.materials[k];
+            if (m == null || !ReferenceEquals(m, data.defaultMaterials[k])) continue;
+            MaterialUtil.RevertTransparant(m);
+            var c = m.GetColor(ShaderID.Color);
+            m.SetColor(ShaderID.Color, new Color(c.R, c.G, c.B, data.inPlaceAlpha[k]));
+        }
     }
 
     private static void WriteAlpha(TransparentData data)

@@ -108,6 +108,26 @@ public sealed class SceneBlockTests
     }
 
     [Fact]
+    public void A_wall_that_already_had_its_own_material_gets_it_back_opaque()
+    {
+        var (_, block) = View();
+        var wall = Wall("tinted wall", -3);
+        var own = wall.Material!;
+        own.Color = new Color(0.3f, 0.6f, 0.9f, 0.75f);
+        Frames(11);
+        Assert.Same(own, wall.SharedMaterial);
+        Assert.Equal("Hidden/Lumora/Transparent/Diffuse", own.Shader.Name);
+        GraphicsManager.RolePosition = new Vector3(6, 0, 0);
+        Frames(11);
+        Assert.Empty(block.TransparentRenderers);
+        Assert.Same(own, wall.SharedMaterial);
+        Assert.True(wall.OwnsMaterial(0));
+        Assert.False(own.IsDestroyed);
+        Assert.Equal("Lumora/Diffuse", own.Shader.Name);
+        Assert.Equal(new Color(0.3f, 0.6f, 0.9f, 0.75f), own.Color);
+    }
+
+    [Fact]
     public void The_fader_runs_only_while_its_switch_is_on()
     {
         var (manager, block) = View();
