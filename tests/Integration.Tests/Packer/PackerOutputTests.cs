@@ -51,7 +51,7 @@ public sealed class PackerOutputTests : IDisposable
         var lines = serverText.Split('\n');
         Assert.Equal("1,True", lines[0]);
         Assert.Equal("", lines[^1]);
-        Assert.Equal(20, lines.Length - 2); // 17 bundles, the manifest and the two script bundles
+        Assert.Equal(21, lines.Length - 2); // 18 bundles, the manifest and the two script bundles
         foreach (var line in lines[1..^1]) Assert.Matches(entryLine, line);
 
         var server = HotFixManifestText.Read(Encoding.UTF8.GetBytes(serverText));
@@ -67,7 +67,7 @@ public sealed class PackerOutputTests : IDisposable
         // The package copy lists what it ships and is not complete: two bundles are on the server only.
         var package = HotFixManifestText.Read(File.ReadAllBytes(Path.Combine(_result.StreamingFolder, HotFixNaming.VersionFileName(""))));
         Assert.False(package.IsResFull);
-        Assert.Equal(18, package.ResFileByName.Count);
+        Assert.Equal(19, package.ResFileByName.Count);
         Assert.DoesNotContain(notes.Name, package.ResFileByName.Keys);
         Assert.False(File.Exists(Path.Combine(_result.StreamingFolder, notes.Name)));
         foreach (var f in package.ResFileByName.Values)
