@@ -93,7 +93,8 @@ public sealed class SceneBlock
     private void UpdateAlpha()
     {
         if (transparentRenderers.Count == 0) return;
-        float step = (1 - targetAlpha) / fadeTime * Time.DeltaTime;
+        // A fade time of zero or less switches at once.
+        float step = fadeTime > 0 ? (1 - targetAlpha) / fadeTime * Time.DeltaTime : float.PositiveInfinity;
         foreach (var (renderer, data) in transparentRenderers)
         {
             if (!renderer)

@@ -204,6 +204,8 @@ public sealed class RoleVision : Behaviour
         instancedEffectMaterial = null;
         var data = RoleEffectConfig.GetData(id);
         var type = data?.effectType ?? EffectType.None;
+        // Nothing to apply: the previous effect goes rather than leaving its (possibly destroyed) material on.
+        if (type == EffectType.None) DisableEffect();
         if (data != null && type == EffectType.Replace)
         {
             var m = data.material;

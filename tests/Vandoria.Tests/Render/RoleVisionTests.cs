@@ -187,9 +187,11 @@ public sealed class RoleVisionTests
         Assert.True(own.IsDestroyed);
         Assert.Equal(EffectType.None, vision.currentEffect);
         Assert.Same(body.SharedMaterial, vision.roleRenderers[0].instancedMaterials[0]);
-        // An id without a record records the id and no effect type.
+        // An id without a record records the id and no effect type, and takes the previous effect off.
+        vision.ApplyEffect(RimGlow);
         vision.ApplyEffect(42);
         Assert.Equal((EffectType.None, 42), (vision.currentEffect, vision.curretEffectID));
+        Assert.False(effect.Enabled);
         bundle.Unload(true);
     }
 

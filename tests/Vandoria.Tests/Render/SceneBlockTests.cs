@@ -139,5 +139,13 @@ public sealed class SceneBlockTests
         manager.sceneBlockEnabled = true;
         Frames(1);
         Assert.True(block.TransparentRenderers.ContainsKey(wall));
+
+        // Without a fade time the wall switches at once, both ways.
+        block.fadeTime = 0;
+        Frames(1);
+        Assert.Equal(0.2f, Alpha(block, wall));
+        GraphicsManager.RolePosition = new Vector3(6, 0, 0);
+        Frames(1);
+        Assert.Empty(block.TransparentRenderers);
     }
 }
