@@ -128,6 +128,24 @@ public sealed class SceneBlockTests
     }
 
     [Fact]
+    public void The_settings_travel_with_the_camera_object_and_a_copy_starts_with_nothing_faded()
+    {
+        var (manager, block) = View();
+        var wall = Wall("wall", -3);
+        block.targetAlpha = 0.5f;
+        block.fadeTime = 2;
+        block.layerMask = LayerUtil.GetMask(LayerUtil.Scene);
+        Frames(1);
+        Assert.Single(block.TransparentRenderers);
+        var copy = Kovel.Assets.ObjectCopy.Instantiate(manager.GameObject).GetComponent<RenderManager>()!;
+        Assert.NotSame(block, copy.SceneBlock);
+        Assert.Equal((0.5f, 2f, LayerUtil.GetMask(LayerUtil.Scene)), (copy.SceneBlock.targetAlpha, copy.SceneBlock.fadeTime, copy.SceneBlock.layerMask));
+        Assert.True(copy.sceneBlockEnabled);
+        Assert.Empty(copy.SceneBlock.TransparentRenderers);
+        Assert.Equal(0.975f, Alpha(block, wall), 4);
+    }
+
+    [Fact]
     public void The_fader_runs_only_while_its_switch_is_on()
     {
         var (manager, block) = View();
