@@ -118,6 +118,23 @@ public abstract class Renderer : Component
         set => SharedMaterials = value;
     }
 
+    /// <summary>
+    /// Hands the renderer's own copies to the caller: they are no longer destroyed with the renderer or when
+    /// replaced. Returns, per slot, whether it held an own copy.
+    /// </summary>
+    public bool[] ReleaseOwnedMaterials()
+    {
+        var was = (bool[])_owned.Clone();
+        Array.Clear(_owned);
+        return was;
+    }
+
+    /// <summary>Makes the material at <paramref name="index"/> this renderer's own copy (destroyed with it or when replaced).</summary>
+    public void AdoptMaterial(int index)
+    {
+        if ((uint)index < (uint)_materials.Length && _materials[index] is { IsDestroyed: false }) _owned[index] = true;
+    }
+
     /// <summary>True when the material at <paramref name="index"/> is this renderer's own copy.</summary>
     public bool OwnsMaterial(int index) => (uint)index < (uint)_owned.Length && _owned[index];
 

@@ -282,10 +282,14 @@ public sealed class RoleVision : Behaviour
         public bool instanced;
         public RoleEffect? roleEffect;
 
+        // Slots whose material was the renderer's own copy: held here while the materials are swapped.
+        private readonly bool[] heldOwn;
+
         public RoleRenderer(Renderer renderer, Mesh? sharedMesh)
         {
             this.renderer = renderer;
             defaultMaterials = renderer.SharedMaterials;
+            heldOwn = renderer.ReleaseOwnedMaterials();
             instancedMaterials = new Material?[defaultMaterials.Length];
             for (int i = 0; i < defaultMaterials.Length; i++)
             {
@@ -407,6 +411,14 @@ public sealed class RoleVision : Behaviour
         {
             foreach (var m in materials) DestroyImmediate(m);
             materials.Clear();
+            // The renderer's own copies go back to it, or with it when it is gone.
+            bool alive = renderer && !instanced;
+            for (int i = 0; i < heldOwn.Length; i++)
+            {
+                if (!heldOwn[i]) continue;
+                if (alive && i < defaultMaterials.Length && renderer.SharedMaterials[i] == defaultMaterials[i]) renderer.AdoptMaterial(i);
+                else if (defaultMaterials[i] is { } own) DestroyImmediate(own);
+            }
         }
     }
 }

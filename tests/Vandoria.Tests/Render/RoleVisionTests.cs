@@ -196,6 +196,30 @@ public sealed class RoleVisionTests
     }
 
     [Fact]
+    public void Materials_the_renderer_already_owned_survive_every_swap_and_go_back_to_it()
+    {
+        StartWithConfig();
+        var root = new GameObject("Role");
+        var body = Part(root, "Body", Role(Color.White));
+        var own = body.Material!;
+        var vision = root.AddComponent<RoleVision>();
+        vision.FadeOutTransparent(0.5f);
+        vision.ApplyEffect(Frozen);
+        Frames(2);
+        vision.DisableAllEffects();
+        vision.ApplyEffect(Frozen);
+        vision.Enabled = false;
+        Frames(1);
+        Assert.Same(own, body.SharedMaterial);
+        Assert.False(own.IsDestroyed);
+        Assert.Equal((2000, 1, 0), Blend(own));
+        EngineObject.DestroyImmediate(vision);
+        Assert.True(body.OwnsMaterial(0));
+        EngineObject.DestroyImmediate(root);
+        Assert.True(own.IsDestroyed);
+    }
+
+    [Fact]
     public void Without_renderers_the_component_disables_itself_and_without_a_configuration_effects_are_none()
     {
         Start();
