@@ -82,19 +82,7 @@ public sealed class PackBuilder
             if (b.Name is HotFixNaming.ManifestBundleName or ScriptBundleCipher.CodeBundleName or ScriptBundleCipher.ConfigBundleName)
                 throw new PackException($"{what}: the name is reserved.");
             if (!names.Add(b.Name)) throw new PackException($"{what} is declared twice.");
-            var plan = new BundlePlan { Config = b };
-            var sources = CollectFiles(b, what);
-            if (sources.Count == 0) throw new PackException($"{what} has no files.");
-            bool scene = b.Name.EndsWith(".kovel", StringComparison.Ordinal);
-            foreach (var full in sources)
-            {
-                var rel = _paths.Relative(full);
-                if (owner.TryGetValue(rel, out var other)) throw new PackException($"{what}: '{rel}' is already in bundle '{other.Config.Name}'.");
-                owner[rel] = plan;
-                AddAsset(plan, full, rel, scene, what);
-            }
-            foreach (var d in b.Dependencies ?? []) plan.Direct.Add(d);
-            plans.Add(plan);
+            plans.Add(PlanBundle(b, owner, what));
         }
         foreach (var plan in plans)
         {
@@ -107,6 +95,39 @@ public sealed class PackBuilder
                 if (!names.Contains(d)) throw new PackException($"bundle '{plan.Config.Name}' depends on the unknown bundle '{d}'.");
         }
         return plans;
+    }
+
+    private BundlePlan PlanBundle(ContentConfig.BundleConfig b, Dictionary<string, BundlePlan> owner, string what)
+    {
+        var plan = new BundlePlan { Config = b };
+        var sources = CollectFiles(b, what);
+        if (sources.Count == 0) throw new PackException($"{what} has no files.");
+        bool scene = b.Name.EndsWith(".kovel", StringComparison.Ordinal);
+        foreach (var full in sources)
+        {
+            var rel = _paths.Relative(full);
+            if (owner.TryGetValue(rel, out var other)) throw new PackException($"{what}: '{rel}' is already in bundle '{other.Config.Name}'.");
+            owner[rel] = plan;
+            AddAsset(plan, full, rel, scene, what);
+        }
+        foreach (var d in b.Dependencies ?? []) plan.Direct.Add(d);
+        return plan;
+    }
+
+    /// <summary>
+    /// One bundle of the content, as its file holds it without the prefix (for <c>Bundle.OpenMemory</c>): tools
+    /// and sample scenes that need a single bundle without packing everything.
+    /// </summary>
+    public byte[] BuildBundle(string name)
+    {
+        var configPath = _paths.Resolve("content.json", "content.json");
+        if (!File.Exists(configPath)) throw new PackException($"'{_paths.Root}' has no content.json.");
+        var b = ContentConfig.Read(configPath).Bundles.FirstOrDefault(x => x.Name == name)
+            ?? throw new PackException($"content.json declares no bundle '{name}'.");
+        var plan = PlanBundle(b, new Dictionary<string, BundlePlan>(StringComparer.Ordinal), $"bundle '{name}'");
+        var writer = new BundleWriter(name) { IsSceneBundle = name.EndsWith(".kovel", StringComparison.Ordinal) };
+        foreach (var a in plan.Assets) writer.Add(a.Name, a.Kind, a.Payload, a.Meta);
+        return writer.ToBytes();
     }
 
     private List<string> CollectFiles(ContentConfig.BundleConfig b, string what)

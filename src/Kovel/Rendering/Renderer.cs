@@ -73,6 +73,7 @@ public abstract class Renderer : Component
         set
         {
             if (_materials.Length == 0) { _materials = [value]; _owned = [false]; return; }
+            if (ReferenceEquals(_materials[0], value)) return;
             ReleaseOwned(0);
             _materials[0] = value;
         }
@@ -83,9 +84,17 @@ public abstract class Renderer : Component
         get => (Material?[])_materials.Clone();
         set
         {
-            for (int i = 0; i < _materials.Length; i++) ReleaseOwned(i);
-            _materials = (Material?[])(value ?? []).Clone();
-            _owned = new bool[_materials.Length];
+            var next = (Material?[])(value ?? []).Clone();
+            var owned = new bool[next.Length];
+            // An own copy that is set again stays this renderer's (components swap arrays and put them back).
+            for (int i = 0; i < _materials.Length; i++)
+            {
+                int at = _owned[i] ? Array.IndexOf(next, _materials[i]) : -1;
+                if (at >= 0 && !owned[at]) owned[at] = true;
+                else ReleaseOwned(i);
+            }
+            _materials = next;
+            _owned = owned;
         }
     }
 
@@ -107,6 +116,23 @@ public abstract class Renderer : Component
             return (Material?[])_materials.Clone();
         }
         set => SharedMaterials = value;
+    }
+
+    /// <summary>
+    /// Hands the renderer's own copies to the caller: they are no longer destroyed with the renderer or when
+    /// replaced. Returns, per slot, whether it held an own copy.
+    /// </summary>
+    public bool[] ReleaseOwnedMaterials()
+    {
+        var was = (bool[])_owned.Clone();
+        Array.Clear(_owned);
+        return was;
+    }
+
+    /// <summary>Makes the material at <paramref name="index"/> this renderer's own copy (destroyed with it or when replaced).</summary>
+    public void AdoptMaterial(int index)
+    {
+        if ((uint)index < (uint)_materials.Length && _materials[index] is { IsDestroyed: false }) _owned[index] = true;
     }
 
     /// <summary>True when the material at <paramref name="index"/> is this renderer's own copy.</summary>

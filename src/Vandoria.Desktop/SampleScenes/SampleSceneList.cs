@@ -18,6 +18,7 @@ public static class SampleSceneList
         new(CharacterSampleScene.Name, "The imported glTF character walking and attacking with particles and sound, a swinging lantern, a video screen", CharacterSampleScene.Register),
         new(ShadowSampleScene.Name, "Render library: LiSPSM shadows of a character and props on terrain, soft particles, distance culling (Q quality, T fitting)", ShadowSampleScene.Register),
         new(WorldSampleScene.Name, "A small optimised world: batched scenery, combined grass bent by the character and cut by a mower, wind, height fog, rain with lightning, a fading crystal", WorldSampleScene.Register),
+        new(RoleVisionSampleScene.Name, "Role vision: the character fades, dissolves, flashes and takes effects (buttons); scenery in front of it fades out and back", RoleVisionSampleScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
     ];
 

@@ -15,6 +15,7 @@ internal static class LumoraState
         VegetationQuality.Reset();
         WaterQuality.Reset();
         GraphicsOptimizer.Reset();
+        RoleEffectConfig.Reset();
         foreach (var k in new[] { ShaderQuality.KeywordLow, ShaderQuality.KeywordMedium, ShaderQuality.KeywordHigh, RenderManager.OptimizeKeyword })
             Shader.DisableKeyword(k);
     }

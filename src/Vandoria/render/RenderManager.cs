@@ -5,7 +5,7 @@ namespace Lumora;
 
 /// <summary>
 /// Turns the camera on its object into a camera of the rendering library and drives, each frame and in this
-/// order, its distance culler, shadow pass, depth pass and character effect pass. Objects register while
+/// order, its distance culler, shadow pass, occlusion fader, depth pass and character effect pass. Objects register while
 /// the camera culls; registrations are consumed before it renders and cleared after it rendered.
 /// </summary>
 [SingleInstance]
@@ -20,8 +20,10 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     private bool renderDepth;
     private readonly RoleEffectPass roleEffectPass = new();
 
-    /// <summary>Runs the occlusion fader before each cull (no fader is built yet: the flag is kept and copied).</summary>
+    /// <summary>Runs the occlusion fader before each cull.</summary>
     public bool sceneBlockEnabled;
+
+    [Serialized] private SceneBlock sceneBlock = new();
 
     /// <summary>Enables "OPTIMIZE_ON" while this camera renders.</summary>
     public bool optimizeShader = true;
@@ -36,6 +38,9 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     public DepthPass DepthPass => depthPass;
 
     public RoleEffectPass RoleEffectPass => roleEffectPass;
+
+    /// <summary>The occlusion fader; its settings come with the camera object.</summary>
+    public SceneBlock SceneBlock => sceneBlock;
 
     /// <summary>A depth render is wanted before this camera's coming render.</summary>
     public bool RenderDepthRequested => renderDepth;
@@ -89,6 +94,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     {
         distanceCuller.DoCull();
         shadowPass.UpdateClipPlane();
+        if (sceneBlockEnabled && camera != null) sceneBlock.Update(camera);
     }
 
     public void OnPreRender()

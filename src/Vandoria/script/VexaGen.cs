@@ -82,6 +82,7 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Lumora.RenderManager));
         LuaCallHostList.Add(typeof(Lumora.ShadowPass));
         LuaCallHostList.Add(typeof(Lumora.ShadowType));
+        LuaCallHostList.Add(typeof(Lumora.RoleVision));
 
         // Engine and system types, by kind: device and frame facts, settings, diagnostics.
         LuaCallHostList.Add(typeof(Screen));

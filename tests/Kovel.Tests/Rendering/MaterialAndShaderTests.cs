@@ -102,6 +102,24 @@ public sealed class MaterialAndShaderTests
     }
 
     [Fact]
+    public void An_own_copy_set_again_stays_owned_and_one_that_leaves_is_destroyed()
+    {
+        var shared = new Material(HeadlessScene.Opaque);
+        var r = HeadlessScene.Cube("Box", Vector3.Zero, shared);
+        var own = r.Material!;
+        r.SharedMaterials = r.SharedMaterials;
+        r.SharedMaterial = own;
+        Engine.Step(0.02f);
+        Assert.False(own.IsDestroyed);
+        Assert.True(r.OwnsMaterial(0));
+
+        r.SharedMaterials = [shared];
+        Engine.Step(0.02f);
+        Assert.True(own.IsDestroyed);
+        Assert.False(r.OwnsMaterial(0));
+    }
+
+    [Fact]
     public void Values_fall_back_to_shader_defaults_then_globals()
     {
         var shader = Shader.Parse(KeywordShader);
