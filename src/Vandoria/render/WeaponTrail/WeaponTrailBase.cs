@@ -42,6 +42,8 @@ public abstract class WeaponTrailBase : Behaviour
     protected Transform _tr = null!;
     protected Renderer? _renderer;
 
+    private float _lastSampleTime;
+
     // Sections dropped by trimming or clearing are reused, so recording allocates nothing once warmed up.
     private readonly Stack<Section> _spare = new();
 
@@ -160,20 +162,24 @@ public abstract class WeaponTrailBase : Behaviour
             _lastRootPosition = _rootTr.Position;
             _lastRootEulerAngles = _rootTr.EulerAngles;
             _lastAnimState = state;
+            _lastSampleTime = state.Time;
         }
         float t1 = state.Time, t0 = _lastAnimStateTime;
         var p1 = _rootTr.Position;
         var r1 = _rootTr.Rotation;
         var e1 = _rootTr.EulerAngles;
-        if (t1 > t0)
+        // The last sample of a frame may pass its time by up to a step; the next frame goes on from that sample, so
+        // samples keep one 3 ms grid of animation time and the trail is as long and as even at any frame rate.
+        float from = MathF.Max(_lastSampleTime, t0);
+        if (t1 > t0 && from < t1)
         {
             var turn = new Vector3(ShortTurn(_lastRootEulerAngles.X, e1.X), ShortTurn(_lastRootEulerAngles.Y, e1.Y), ShortTurn(_lastRootEulerAngles.Z, e1.Z));
             float s;
             int step = 0;
             do
             {
-                // Counted from t0 rather than summed, so long frames do not drift.
-                s = t0 + ++step * STEP;
+                // Counted from the start rather than summed, so long frames do not drift.
+                s = from + ++step * STEP;
                 state.Time = s;
                 float d = Math.Clamp((s - t0) / (t1 - t0), 0f, 1f);
                 _rootTr.EulerAngles = _lastRootEulerAngles + turn * d;
@@ -182,12 +188,14 @@ public abstract class WeaponTrailBase : Behaviour
                 Itterate(TakeSection());
             }
             while (s < t1);
+            _lastSampleTime = s;
             state.Time = t1;
             _rootTr.Position = p1;
             _rootTr.Rotation = r1;
-            // The last sample may have passed t1 by up to one step; the frame is drawn at t1.
+            // The frame is drawn at t1, not at the last sample.
             _rootAnimation.Sample();
         }
+        else if (t1 < t0) _lastSampleTime = t1;
         UpdateMesh(trim: true);
         _lastAnimStateTime = t1;
         _lastRootPosition = p1;
