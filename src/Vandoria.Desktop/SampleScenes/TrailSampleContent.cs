@@ -29,7 +29,7 @@ public static class TrailSampleContent
         trail._time = trailTime;
         trail._innerPoint = inner;
         trail._outerPoint = outer;
-        var material = TrailMaterial(color ?? new Color(0.55f, 0.85f, 1f, 0.95f), 2.2f);
+        var material = TrailMaterial(color ?? new Color(0.45f, 0.75f, 1f, 0.95f), 1.5f);
         material.MainTexture = RibbonTexture();
         fx.GetComponent<MeshRenderer>()!.SharedMaterial = material;
         var controller = fx.AddComponent<WeaponTrailController>();
