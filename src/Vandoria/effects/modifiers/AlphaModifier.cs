@@ -35,7 +35,8 @@ public class AlphaModifier : Behaviour
         alphaCurve.PreWrap = CurveWrap.Loop;
         alphaCurve.PostWrap = CurveWrap.Loop;
         animation = GetComponent<Kovel.Animations.Animation>();
-        renderer = GetComponentInChildren<SkinnedMeshRenderer>();
+        // Children are not yet active while their parent wakes: look at them all.
+        renderer = GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
         if (animation != null)
         {
             bornState = animation["born"];
@@ -143,6 +144,9 @@ public class AlphaModifier : Behaviour
         visible = true;
         if (renderer != null) renderer.Enabled = true;
         foreach (var effect in effects) effect.Show();
-        if (bornState != null) animation!.Play(bornState.Name);
+        if (bornState == null) return;
+        animation!.Play(bornState.Name);
+        // Idle follows the replayed "born" as it follows the first one, rather than cutting it off at once.
+        playIdleTime = currentTime + bornState.Length;
     }
 }

@@ -12,7 +12,7 @@ public class UIEffectOrderInLayer : Behaviour
     protected override void OnCreate()
     {
         _mPanel = Transform.Root.GameObject.GetComponent<Canvas>();
-        _renders = GetComponentsInChildren<Renderer>().ToArray();
+        _renders = GetComponentsInChildren<Renderer>(includeInactive: true).ToArray();
         if (_mPanel != null) Apply(_mPanel.SortingOrder);
     }
 

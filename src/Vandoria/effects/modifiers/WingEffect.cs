@@ -18,8 +18,9 @@ public class WingEffect : Behaviour
 
     protected override void OnCreate()
     {
-        renderers = GetComponentsInChildren<Renderer>().ToArray();
-        particleSystems = GetComponentsInChildren<ParticleSystem>().ToArray();
+        // Children are not yet active while their parent wakes: look at them all.
+        renderers = GetComponentsInChildren<Renderer>(includeInactive: true).ToArray();
+        particleSystems = GetComponentsInChildren<ParticleSystem>(includeInactive: true).ToArray();
         blocks = new MaterialPropertyBlock[renderers.Length];
         colors = new Color[renderers.Length];
         for (int i = 0; i < renderers.Length; i++)
