@@ -33,7 +33,9 @@ public static class TrailSampleScene
         anim.Play(TrailSampleContent.AttackClip);
         TrailSampleContent.AddRampTrail(looper);
 
-        TrailSampleCamera(new Vector3(6.2f, 2.1f, 2.5f), new Vector3(0, 1.3f, 2.5f));
+        EffectSampleContent.AddEffectObjects(new Vector3(-2.6f, 0, -0.8f));
+
+        TrailSampleCamera(new Vector3(6.6f, 2.3f, 2.6f), new Vector3(0, 1.3f, 2.6f));
     }
 
     /// <summary>Light, ambient, a ground plane: what the trail tests draw too.</summary>
