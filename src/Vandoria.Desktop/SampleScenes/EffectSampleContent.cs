@@ -47,18 +47,6 @@ public static class EffectSampleContent
 
     private static Material Transparent(Color c) => new(Find("Hidden/Lumora/Transparent/Diffuse")) { Color = c };
 
-    private static Curve Lines(params (float T, float V)[] points)
-    {
-        var keys = new CurveKey[points.Length];
-        for (int i = 0; i < points.Length; i++)
-        {
-            float inSlope = i > 0 ? (points[i].V - points[i - 1].V) / (points[i].T - points[i - 1].T) : 0;
-            float outSlope = i < points.Length - 1 ? (points[i + 1].V - points[i].V) / (points[i + 1].T - points[i].T) : 0;
-            keys[i] = new CurveKey(points[i].T, points[i].V, inSlope, outSlope);
-        }
-        return new Curve(keys);
-    }
-
     /// <summary>The sample character in a scenery material, fading in and out every 4 s with two wing quads attached.</summary>
     private static void Ghost(Transform parent, Vector3 at)
     {
@@ -75,7 +63,7 @@ public static class EffectSampleContent
         anim.AddClip(anim["idle"]!.Clip, "idle1");
         anim["idle1"]!.WrapMode = WrapMode.Loop;
         var fade = ghost.AddComponent<AlphaModifier>();
-        fade.alphaCurve = Lines((0, 0), (1f, 1f), (2.5f, 1f), (3.5f, 0f), (4f, 0f));
+        fade.alphaCurve = Curve.Polyline((0, 0), (1f, 1f), (2.5f, 1f), (3.5f, 0f), (4f, 0f));
         foreach (var side in new[] { -1f, 1f })
         {
             var wing = Piece(ghost.Transform, "Wing", PrimitiveMeshes.Quad(), new Vector3(0.35f * side, 1.45f, -0.2f), new Vector3(0.7f, 0.45f, 1f), Transparent(new Color(1f, 0.8f, 0.3f, 1f)));
@@ -95,7 +83,7 @@ public static class EffectSampleContent
         move.positionY = Curve.Linear(0, 0, 1, 1.2f);
         move.positionY.PostWrap = CurveWrap.Loop;
         move.rotationY = Curve.Linear(0, 0, 1, 2);
-        move.alpha = Lines((0, 1), (0.6f, 1), (1, 0));
+        move.alpha = Curve.Polyline((0, 1), (0.6f, 1), (1, 0));
         crystal.SetActive(true);
     }
 
@@ -104,7 +92,7 @@ public static class EffectSampleContent
     {
         var orb = Piece(parent, "Orb", PrimitiveMeshes.Sphere(), at, new Vector3(0.5f), Diffuse(new Color(1f, 0.45f, 0.2f)));
         var scale = orb.AddComponent<ScaleModifier>();
-        var pulse = Lines((0, 1.2f), (0.5f, 0.6f), (1, 1.2f));
+        var pulse = Curve.Polyline((0, 1.2f), (0.5f, 0.6f), (1, 1.2f));
         pulse.PostWrap = CurveWrap.Loop;
         scale.scaleX = pulse;
         scale.scaleY = pulse.Clone();
@@ -178,10 +166,10 @@ public static class EffectSampleContent
     {
         var lantern = Piece(parent, "Floating lantern", PrimitiveMeshes.Cube(), at, new Vector3(0.3f, 0.45f, 0.3f), Diffuse(new Color(1f, 0.85f, 0.4f)));
         var bob = lantern.AddComponent<SmoothYMove>();
-        bob.Curve = Lines((0, 0), (1, 0.2f), (2, 0));
+        bob.Curve = Curve.Polyline((0, 0), (1, 0.2f), (2, 0));
         bob.Curve.PostWrap = CurveWrap.Loop;
         var sway = lantern.AddComponent<SmoothYRotate>();
-        sway.Curve = Lines((0, -0.125f), (1, 0.125f), (2, -0.125f));
+        sway.Curve = Curve.Polyline((0, -0.125f), (1, 0.125f), (2, -0.125f));
         sway.Curve.PostWrap = CurveWrap.Loop;
         sway.ScaleTime = 0.5f;
     }

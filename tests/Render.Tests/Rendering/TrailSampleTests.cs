@@ -91,6 +91,8 @@ public sealed class TrailSampleTests
         {
             TrailSampleScene.Register();
             Assert.NotNull(SceneManager.LoadScene(TrailSampleScene.Name));
+            // The effect objects have colours of the trails too; their components have their own tests.
+            GameObject.Find("Effect objects")!.SetActive(false);
             // 0.55 s: the left swordsman is mid-strike, its trail recording since frame 12 (0.4 s).
             for (int i = 0; i < 32; i++) Engine.Step(1f / 60);
             _gpu.Window.CaptureNextFrame(path);

@@ -13,18 +13,6 @@ public sealed class EffectModifierTests
     private static readonly int ColorId = Shader.PropertyToId("_Color");
     private static readonly int MainTexId = Shader.PropertyToId("_MainTex");
 
-    private static Curve Lines(params (float T, float V)[] points)
-    {
-        var keys = new CurveKey[points.Length];
-        for (int i = 0; i < points.Length; i++)
-        {
-            float inSlope = i > 0 ? (points[i].V - points[i - 1].V) / (points[i].T - points[i - 1].T) : 0;
-            float outSlope = i < points.Length - 1 ? (points[i + 1].V - points[i].V) / (points[i + 1].T - points[i].T) : 0;
-            keys[i] = new CurveKey(points[i].T, points[i].V, inSlope, outSlope);
-        }
-        return new Curve(keys);
-    }
-
     private static GameObject Quad(string name, string shader = "Lumora/Diffuse", Transform? parent = null)
     {
         var go = new GameObject(name);
@@ -54,7 +42,7 @@ public sealed class EffectModifierTests
         anim.AddClip(new AnimationClip("born") { WrapMode = WrapMode.Once }.With(c => c.SetCurve("", "localPosition.y", Curve.Linear(0, 0, 0.3f, 0))), "born");
         anim.AddClip(new AnimationClip("idle1") { WrapMode = WrapMode.Loop }.With(c => c.SetCurve("", "localPosition.y", Curve.Linear(0, 0, 1, 0))), "idle1");
         var fade = model.AddComponent<AlphaModifier>();
-        fade.alphaCurve = Lines((0, 1), (0.5f, 0), (1, 1));
+        fade.alphaCurve = Curve.Polyline((0, 1), (0.5f, 0), (1, 1));
         var wingGo = Quad("Wing", parent: model.Transform);
         var wing = wingGo.AddComponent<WingEffect>();
         model.SetActive(true);
@@ -140,7 +128,7 @@ public sealed class EffectModifierTests
         Assert.Equal(CurveWrap.Clamp, scale.scaleY.PostWrap);
 
         var looping = new GameObject("Pulse").AddComponent<ScaleModifier>();
-        looping.scaleY = Lines((0, 1), (0.5f, 2), (1, 1));
+        looping.scaleY = Curve.Polyline((0, 1), (0.5f, 2), (1, 1));
         looping.scaleY.PostWrap = CurveWrap.Loop;
         Step(0.25f, 7); // 1.5 s of life: the loop is back at its peak
         Assert.Equal(2f, looping.Transform.LocalScale.Y, 3);

@@ -79,6 +79,18 @@ public sealed class WeaponTrailTests
         return trail;
     }
 
+    /// <summary>A coloured trail on a two-point host playing "slide", after two frames of 0.05 s (17 samples).</summary>
+    private static (Host Host, ProceduralSimple Trail) Recording()
+    {
+        var host = MakeHost(2);
+        var trail = Simple(host);
+        host.Anim.Play("slide");
+        trail.StartTrail();
+        Engine.Step(0.05f);
+        Engine.Step(0.05f);
+        return (host, trail);
+    }
+
     private static List<string> CaptureErrors()
     {
         var errors = new List<string>();
@@ -183,12 +195,7 @@ public sealed class WeaponTrailTests
     public void A_frame_whose_animation_time_does_not_advance_records_nothing_and_rebuilds_from_the_same_samples()
     {
         Start();
-        var host = MakeHost(2);
-        var trail = Simple(host);
-        host.Anim.Play("slide");
-        trail.StartTrail();
-        Engine.Step(0.05f);
-        Engine.Step(0.05f);
+        var (host, trail) = Recording();
         int before = trail.SectionCount;
         var vertices = trail.TrailMesh!.Vertices;
         host.Slide.Speed = 0;
@@ -206,12 +213,7 @@ public sealed class WeaponTrailTests
     public void Switching_the_playing_state_restarts_from_its_time_and_takes_no_sample_that_frame()
     {
         Start();
-        var host = MakeHost(2);
-        var trail = Simple(host);
-        host.Anim.Play("slide");
-        trail.StartTrail();
-        Engine.Step(0.05f);
-        Engine.Step(0.05f);
+        var (host, trail) = Recording();
         int before = trail.SectionCount;
         // "rest" comes first among the host's states only once "slide" has stopped.
         host.Anim.Play("rest");
@@ -292,12 +294,7 @@ public sealed class WeaponTrailTests
     public void Ending_a_coloured_trail_clears_it_at_once()
     {
         Start();
-        var host = MakeHost(2);
-        var trail = Simple(host);
-        host.Anim.Play("slide");
-        trail.StartTrail();
-        Engine.Step(0.05f);
-        Engine.Step(0.05f);
+        var (host, trail) = Recording();
         var renderer = trail.GetComponent<MeshRenderer>()!;
         Assert.True(renderer.Enabled);
         trail.EndTrail();
