@@ -224,6 +224,23 @@ public sealed class EffectModifierTests
     }
 
     [Fact]
+    public void Scripts_start_a_renderer_fade_and_reach_every_script_facing_effect_component()
+    {
+        Start();
+        var root = new GameObject("Effect");
+        root.SetActive(false);
+        var quad = Quad("A", parent: root.Transform);
+        var fade = root.AddComponent<EffectRendererAlpha>();
+        root.SetActive(true);
+        var vm = TotalManager.GetInstance().Vm;
+        vm.Globals["fx"] = root;
+        vm.DoString("fx:GetComponent(CS.EffectRendererAlpha):SetAlpha(2)");
+        Step(0.5f, 2);
+        Assert.Equal(0.4f, quad.GetComponent<MeshRenderer>()!.Material!.GetColor(ColorId).A, 4);
+        foreach (var t in new[] { typeof(AlphaModifier), typeof(EffectDelay), typeof(EffectRendererAlpha) }) Assert.True(VexaGen.Config.IsFast(t), t.Name);
+    }
+
+    [Fact]
     public void Delayed_sub_effects_appear_one_by_one_and_replay_on_every_enabling()
     {
         Start();

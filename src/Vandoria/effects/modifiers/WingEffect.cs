@@ -30,9 +30,10 @@ public class WingEffect : Behaviour
             blocks[i] = new MaterialPropertyBlock();
         }
         Transform.ParentChanged += OnParentChanged;
-        // Made already under a model: that counts as being attached to it.
-        FindModel();
     }
+
+    // Made, or enabled again, already under a model: that counts as being attached to it.
+    protected override void OnEnable() => FindModel();
 
     protected override void OnDestroy() => Transform.ParentChanged -= OnParentChanged;
 
