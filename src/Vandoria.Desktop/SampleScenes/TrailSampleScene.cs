@@ -7,7 +7,7 @@ using Lumora;
 namespace Vandoria.Desktop.SampleScenes;
 
 /// <summary>
-/// "TrailSample": two sample characters swinging swords, seen from the side. The left one's fading trail is
+/// "TrailSample" (F: 10 or 60 frames per second): two sample characters swinging swords, seen from the side. The left one's fading trail is
 /// started and ended by trigger frames of the replayed attack and spreads outward as it fades; the right one
 /// loops the attack with a colour-ramped trail over three points of the blade. Both trails re-sample the
 /// animation every 3 ms, so the arcs are as smooth at 10 frames per second as at 60.
@@ -35,7 +35,7 @@ public static class TrailSampleScene
 
         EffectSampleContent.AddEffectObjects(new Vector3(-2.6f, 0, -0.8f));
 
-        TrailSampleCamera(new Vector3(6.6f, 2.3f, 2.6f), new Vector3(0, 1.3f, 2.6f));
+        TrailSampleCamera(new Vector3(6.6f, 2.3f, 2.6f), new Vector3(0, 1.3f, 2.6f)).GameObject.AddComponent<TrailSampleKeys>();
     }
 
     /// <summary>Light, ambient, a ground plane: what the trail tests draw too.</summary>
@@ -78,4 +78,21 @@ public static class TrailSampleScene
         cam.FieldOfView = 50;
         return cam;
     }
+}
+
+/// <summary>F switches the host between 10 and 60 frames per second, to compare the arcs; leaving the scene puts the rate back.</summary>
+public sealed class TrailSampleKeys : Behaviour
+{
+    private int _before;
+
+    protected override void OnCreate() => _before = Time.TargetFrameRate;
+
+    protected override void OnUpdate()
+    {
+        if (!Input.GetKeyDown(KeyCode.F)) return;
+        Time.TargetFrameRate = Time.TargetFrameRate == 10 ? 60 : 10;
+        Log.Info("TrailSample: " + Time.TargetFrameRate + " frames per second");
+    }
+
+    protected override void OnDestroy() => Time.TargetFrameRate = _before;
 }
