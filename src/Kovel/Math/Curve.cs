@@ -45,6 +45,22 @@ public sealed class Curve
         return new Curve(new CurveKey(timeStart, valueStart, 0, slope), new CurveKey(timeEnd, valueEnd, slope, 0));
     }
 
+    /// <summary>Straight lines through the points (each key's tangents are the slopes of its two segments).</summary>
+    public static Curve Polyline(params (float Time, float Value)[] points)
+    {
+        var keys = new CurveKey[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float inSlope = i > 0 ? Slope(points[i - 1], points[i]) : 0f;
+            float outSlope = i < points.Length - 1 ? Slope(points[i], points[i + 1]) : 0f;
+            keys[i] = new CurveKey(points[i].Time, points[i].Value, inSlope, outSlope);
+        }
+        return new Curve(keys);
+
+        static float Slope((float Time, float Value) a, (float Time, float Value) b) =>
+            b.Time == a.Time ? 0f : (b.Value - a.Value) / (b.Time - a.Time);
+    }
+
     public static Curve Constant(float timeStart, float timeEnd, float value) =>
         new(new CurveKey(timeStart, value), new CurveKey(timeEnd, value));
 

@@ -80,6 +80,18 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>
+    /// Positions from a span: of the current vertex count they are copied in place (no allocation, only positions
+    /// go to the device again); of another count they replace the vertices like <see cref="Vertices"/>.
+    /// </summary>
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (vertices.Length != _vertices.Length) { Vertices = vertices.ToArray(); return; }
+        vertices.CopyTo(_vertices);
+        Changed(ChannelPosition);
+        RecalculateBounds();
+    }
+
     /// <summary>Null or empty removes the channel.</summary>
     public Vector3[] Normals
     {

@@ -83,6 +83,10 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Lumora.ShadowPass));
         LuaCallHostList.Add(typeof(Lumora.ShadowType));
         LuaCallHostList.Add(typeof(Lumora.RoleVision));
+        // Effect components the scripts drive: a fading model, staggered sub-effects, a renderer fade-out.
+        LuaCallHostList.Add(typeof(Lumora.AlphaModifier));
+        LuaCallHostList.Add(typeof(EffectDelay));
+        LuaCallHostList.Add(typeof(EffectRendererAlpha));
 
         // Engine and system types, by kind: device and frame facts, settings, diagnostics.
         LuaCallHostList.Add(typeof(Screen));

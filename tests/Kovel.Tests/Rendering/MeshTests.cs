@@ -8,6 +8,26 @@ public sealed class MeshTests
     public MeshTests() => HeadlessScene.Start();
 
     [Fact]
+    public void Setting_positions_from_a_span_keeps_the_other_channels_of_the_same_count_and_replaces_them_otherwise()
+    {
+        var m = PrimitiveMeshes.Quad();
+        var uv = m.Uv;
+        int version = m.Version;
+        var moved = m.Vertices.Select(v => v + new Vector3(0, 0, 2)).ToArray();
+        m.SetVertices(moved);
+        Assert.Equal(moved, m.Vertices);
+        Assert.Equal(uv, m.Uv);
+        Assert.NotEqual(version, m.Version);
+        Assert.Equal(2f, m.Bounds.Center.Z, 5);
+        moved[0] = Vector3.One; // copied, not kept
+        Assert.NotEqual(Vector3.One, m.Vertices[0]);
+        m.SetVertices(new Vector3[3]);
+        Assert.Equal(3, m.VertexCount);
+        Assert.False(m.HasUv(0));
+        Assert.Empty(m.Triangles);
+    }
+
+    [Fact]
     public void Binary_form_round_trips_every_channel()
     {
         var m = PrimitiveMeshes.Cube();
