@@ -48,14 +48,15 @@ public static class WorldSampleScene
         BuildGround(world);
         BuildScenery(world);
         var vegetation = BuildGrass(world);
-        var hero = BuildCharacter();
+        var model = CharacterSampleScene.LoadModel("Character.glb");
+        var hero = BuildCharacter(model);
         BuildMower();
         BuildWorldEffect();
         var camera = BuildCamera(settings.FogColor);
         BuildMaskCameras();
         if (optimize) Optimize(world, vegetation);
 
-        AddSwordTrail(hero);
+        AddSwordTrail(model);
         AddHeatDistortion(world);
         AddScreenTransition(camera);
         AddUiPanel(hero);
@@ -74,8 +75,16 @@ public static class WorldSampleScene
 
     // Places kept for the effects of the other render library parts.
 
-    /// <summary>The character's sword swing trail goes here.</summary>
-    private static void AddSwordTrail(GameObject hero) { }
+    /// <summary>A swordsman beyond the far side of the character's loop, facing the camera, swinging with a fading trail.</summary>
+    private static void AddSwordTrail(GameObject model)
+    {
+        var swordsman = Kovel.Assets.ObjectCopy.Instantiate(model);
+        swordsman.Name = "Swordsman";
+        swordsman.Transform.Position = new Vector3(-1.2f, 0, 7f);
+        swordsman.Transform.Rotation = Maths.FromEuler(0, 180, 0);
+        foreach (var r in swordsman.GetComponentsInChildren<Renderer>(includeInactive: true)) r.GameObject.Layer = LayerUtil.Role;
+        TrailSampleContent.AddSwordSwing(swordsman);
+    }
 
     /// <summary>Heat distortion (over the lantern fire) goes here.</summary>
     private static void AddHeatDistortion(GameObject world) { }
@@ -235,9 +244,9 @@ public static class WorldSampleScene
         return root;
     }
 
-    private static GameObject BuildCharacter()
+    private static GameObject BuildCharacter(GameObject model)
     {
-        var hero = Kovel.Assets.ObjectCopy.Instantiate(CharacterSampleScene.LoadModel("Character.glb"));
+        var hero = Kovel.Assets.ObjectCopy.Instantiate(model);
         hero.Name = "Character";
         foreach (var r in hero.GetComponentsInChildren<Renderer>(includeInactive: true)) r.GameObject.Layer = LayerUtil.Role;
         hero.AddComponent<MeadowWalk>();
