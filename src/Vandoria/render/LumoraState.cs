@@ -14,6 +14,9 @@ internal static class LumoraState
         PostEffectsQuality.Reset();
         VegetationQuality.Reset();
         WaterQuality.Reset();
+        PostEffectsManager.Reset();
+        UnderWater.Reset();
+        Shader.DisableKeyword(UnderWater.Keyword);
         foreach (var k in new[] { ShaderQuality.KeywordLow, ShaderQuality.KeywordMedium, ShaderQuality.KeywordHigh, RenderManager.OptimizeKeyword })
             Shader.DisableKeyword(k);
     }
