@@ -205,6 +205,8 @@ public static class PostSampleScene
             Transform.Position = position;
             Transform.LookAt(target);
             GraphicsManager.IsSwimming = position.Z > 10f;
+            // The open view ends in the fog: under water that is the water's fog colour, not the sky.
+            if (GetComponent<Camera>() is { } cam) cam.BackgroundColor = UnderWater.IsUnderWater ? RenderSettings.FogColor : SkyColor;
         }
     }
 
