@@ -2,9 +2,9 @@
 // Diffuse scenery of a diveable water's bed and banks. With the global "UNDERWATER" on it adds the animated
 // caustics ("_CausticTex" projected from above, tiled by "_CausticParam".w, tinted by its rgb) lit by
 // "_SunDir"/"_SunColor", and tints everything by "_UnderWaterCol"; the scene fog then is the underwater fog.
+// The underwater values are globals: none is declared as a property, whose default would hide them.
 @property _Color color 1 1 1 1
 @property _MainTex texture white
-@property _CausticTex texture black
 @multi_compile _ UNDERWATER
 @tags RenderType=Opaque Queue=Geometry
 @pass Forward

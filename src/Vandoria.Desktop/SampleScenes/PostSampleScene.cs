@@ -95,8 +95,8 @@ public static class PostSampleScene
         effect._saturation = 1.3f;
         effect.SunShaftsEnabled = true;
         effect._sunTransform = sun.Transform;
-        effect._sunColor = new Color(0.85f, 0.7f, 0.45f, 1f);
-        effect._sunShaftsMaxRadius = 0.5f;
+        effect._sunColor = new Color(0.6f, 0.48f, 0.3f, 1f);
+        effect._sunShaftsMaxRadius = 0.35f;
         // Radial blur stays off: it is the manager's timed effect, faded in from the panel.
         camGo.SetActive(true);
 
@@ -154,7 +154,7 @@ public static class PostSampleScene
 
     private static void BuildLake(Transform sun)
     {
-        var bedTexture = SampleTextures.Speckle(64, new Color(0.76f, 0.7f, 0.52f), 0.25f, 11);
+        var bedTexture = SampleTextures.Speckle(64, new Color(0.76f, 0.7f, 0.52f), 0.1f, 11);
         var bed = Bed(new Color(0.8f, 0.76f, 0.6f));
         bed.MainTexture = bedTexture;
         bed.SetTextureScale("_MainTex", new Vector2(8, 8));
@@ -178,10 +178,10 @@ public static class PostSampleScene
         water.underWaterCol = new Color(0.6f, 0.85f, 0.9f, 1f);
         water.fogColor = new Color(0.08f, 0.3f, 0.36f, 1f);
         water.fogStart = 1f;
-        water.fogEnd = 24f;
+        water.fogEnd = 45f;
         water.causticTextures = PostSampleTextures.Caustics(64, 8);
-        water.causticScale = 6f;
-        water.causticColor = new Color(1.3f, 1.45f, 1.5f, 1f);
+        water.causticScale = 5f;
+        water.causticColor = new Color(2.6f, 2.9f, 3f, 1f);
         water.sun = sun;
         sun.Rotation = Maths.LookRotation(-LightDirection, new Vector3(0, 1, 0));
         water.sunColor = new Color(1f, 0.95f, 0.85f, 1f);

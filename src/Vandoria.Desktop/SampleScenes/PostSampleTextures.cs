@@ -28,11 +28,11 @@ public static class PostSampleTextures
         return t;
     }
 
-    /// <summary>A warm grade: lifted reds, cooler shadows held back, a gentle S-curve.</summary>
+    /// <summary>A warm grade: slightly lifted reds, slightly held-back blues, a gentle S-curve for contrast.</summary>
     public static Vector3 WarmGrade(Vector3 c)
     {
-        static float Curve(float x) => x * x * (3f - 2f * x) * 0.35f + x * 0.65f;
-        return new Vector3(Curve(MathF.Min(1f, c.X * 1.08f + 0.02f)), Curve(c.Y * 1.0f + 0.01f), Curve(c.Z * 0.86f));
+        static float Curve(float x) => x * x * (3f - 2f * x) * 0.4f + x * 0.6f;
+        return new Vector3(Curve(MathF.Min(1f, c.X * 1.04f + 0.01f)), Curve(c.Y), Curve(c.Z * 0.95f));
     }
 
     /// <summary>Animated caustic frames: bright wavy cells that drift from frame to frame, tiling seamlessly.</summary>
@@ -52,7 +52,7 @@ public static class PostSampleTextures
                     float b = MathF.Sin(v * 2 + MathF.Sin(u * 3 - phase) - phase);
                     float c = MathF.Sin((u + v) * 1 + MathF.Cos(u - v + phase));
                     float lines = 1f - MathF.Min(1f, MathF.Abs(a + b + c) * 0.9f);
-                    float value = MathF.Pow(lines, 3f);
+                    float value = MathF.Pow(lines, 2f) * 1.2f;
                     pixels[y * size + x] = new Color(value, value, value, 1f);
                 }
             t.SetPixels(pixels);
