@@ -82,7 +82,17 @@ public static class PostStackBench
         int fullSize = passes.Count(p => p.Contains($"{Width}x{Height}", StringComparison.Ordinal));
         Console.WriteLine($"full-resolution passes: {fullSize} (goal 1, the composite)");
 
+        // For scale: 16 copies at half size, each reading the one before, as the pyramid and the shafts do.
+        var halfA = new RenderTexture(Width / 2, Height / 2, 0, RenderTextureFormat.RGB111110Float) { Name = "HalfA" };
+        var halfB = new RenderTexture(Width / 2, Height / 2, 0, RenderTextureFormat.RGB111110Float) { Name = "HalfB" };
+        void Chain()
+        {
+            Graphics.Blit(source, halfA);
+            for (int i = 0; i < 15; i++) Graphics.Blit(i % 2 == 0 ? halfA : halfB, i % 2 == 0 ? halfB : halfA);
+        }
+
         const int rounds = 5;
+        double bestChain = double.MaxValue;
         var best = new double[configs.Count];
         double bestBlit = double.MaxValue;
         Array.Fill(best, double.MaxValue);
@@ -90,6 +100,8 @@ public static class PostStackBench
         {
             double blit = Measure(iterations, () => Graphics.Blit(source, output));
             if (round > 0) bestBlit = Math.Min(bestBlit, blit);
+            double chain = Measure(iterations, Chain);
+            if (round > 0) bestChain = Math.Min(bestChain, chain);
             for (int c = 0; c < configs.Count; c++)
             {
                 Apply(configs[c].On);
@@ -97,9 +109,14 @@ public static class PostStackBench
                 if (round > 0) best[c] = Math.Min(best[c], ms);
             }
         }
+        int created = RenderTexturePool.CreatedCount, compiled = Graphics.Device.Stats.VariantsCompiled;
+        Apply(configs[^1].On);
+        Measure(iterations, () => effect.OnRenderImage(source, output));
+        Console.WriteLine($"pooled textures created in {iterations} more frames: {RenderTexturePool.CreatedCount - created}, variants compiled: {Graphics.Device.Stats.VariantsCompiled - compiled}");
         Console.WriteLine($"Image step per frame, best of {rounds} rounds of {iterations} (first round untimed: shader variants compile there):");
         Console.WriteLine("combination | ms/frame | ratio to the plain blit");
         Console.WriteLine($"plain blit | {bestBlit:F3} | 1.00");
+        Console.WriteLine($"16 dependent half-size copies (R11G11B10) | {bestChain:F3} | {bestChain / bestBlit:F2}");
         for (int c = 0; c < configs.Count; c++) Console.WriteLine($"{configs[c].Name} | {best[c]:F3} | {best[c] / bestBlit:F2}");
         window.Close();
         return 0;

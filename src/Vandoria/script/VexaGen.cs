@@ -82,6 +82,10 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Lumora.RenderManager));
         LuaCallHostList.Add(typeof(Lumora.ShadowPass));
         LuaCallHostList.Add(typeof(Lumora.ShadowType));
+        LuaCallHostList.Add(typeof(Lumora.PostEffectsManager));
+        LuaCallHostList.Add(typeof(Lumora.ZxPostEffectProxy));
+        LuaCallHostList.Add(typeof(Lumora.PostEffect));
+        LuaCallHostList.Add(typeof(Lumora.UnderWater));
 
         // Engine and system types, by kind: device and frame facts, settings, diagnostics.
         LuaCallHostList.Add(typeof(Screen));

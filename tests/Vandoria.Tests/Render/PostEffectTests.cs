@@ -306,6 +306,30 @@ public sealed class PostEffectTests
     }
 
     [Fact]
+    public void Scripts_reach_the_manager_and_the_proxy()
+    {
+        LumoraRig.Start();
+        var cam = new GameObject("NormCamera").AddComponent<Camera>();
+        var vm = TotalManager.GetInstance().Vm;
+        vm.Globals["cam"] = cam;
+        vm.DoString("""
+            local manager = CS.Lumora.PostEffectsManager.Instance
+            manager:SetVignettingEnabled(true, cam)
+            local proxy = manager:GetPostEffectProxy(cam)
+            proxy.LutEnabled = true
+            proxy.VignettingIntensity = 8
+            manager:StartRadialBlur(cam, 0.5)
+            """);
+        var effect = cam.GetComponent<PostEffect>()!;
+        Assert.True(effect.VignettingEnabled && effect.LutEnabled && effect.RadialBlurEnabled);
+        Assert.Equal(8f, effect._vignettingIntensity);
+        // The manager's creation made the graphics manager on "TotalManager", which now drives the fade.
+        Assert.NotNull(GraphicsManager.Instance);
+        for (int i = 0; i < 3; i++) LumoraRig.Frame();
+        Assert.True(effect._radialBlurWidth > 0);
+    }
+
+    [Fact]
     public void Radial_blur_fades_in_and_out_driven_by_the_graphics_manager()
     {
         LumoraRig.Start();
