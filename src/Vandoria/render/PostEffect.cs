@@ -182,11 +182,15 @@ public sealed class PostEffect : Behaviour, IRenderImageHandler
             return;
         }
         if (!_bloomEnabled) _camera!.AllowHdr = false;
-        if (_bloomMaterial) return;
-        var shader = ShaderCache.Find(BloomShaderName);
-        if (shader == null) return;
-        _bloomMaterial = new Material(shader) { Name = "Bloom", HideFlags = HideFlags.HideAndDontSave };
-        _bloomSupported = true;
+        if (!_bloomMaterial)
+        {
+            var shader = ShaderCache.Find(BloomShaderName);
+            if (shader == null) return;
+            _bloomMaterial = new Material(shader) { Name = "Bloom", HideFlags = HideFlags.HideAndDontSave };
+            _bloomSupported = true;
+        }
+        // A scene that comes with bloom on gets the high range it needs, as a later switch-on would give it.
+        if (_bloomEnabled) _camera!.AllowHdr = true;
     }
 
     protected override void OnStart()

@@ -8,12 +8,12 @@ namespace Vandoria.Tests.Render;
 /// <summary>The post-effect stack and its control on the null device: arithmetic, switches, proxies, the fade.</summary>
 public sealed class PostEffectTests
 {
-    private static (Camera Camera, PostEffect Effect) MainCamera(Action<PostEffect>? scene = null, string name = "NormCamera")
+    private static (Camera Camera, PostEffect Effect) MainCamera(Action<PostEffect>? scene = null, string name = "NormCamera", bool hdr = true)
     {
         var go = new GameObject(name) { Tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
         cam.AllowMsaa = true;
-        cam.AllowHdr = true;
+        cam.AllowHdr = hdr;
         if (scene == null) return (cam, go.AddComponent<PostEffect>());
         // A scene's switches come with the component, before its creation hook runs: build it inactive.
         go.SetActive(false);
@@ -82,6 +82,9 @@ public sealed class PostEffectTests
         Assert.True(cam.AllowHdr);
         effect.BloomEnabled = false;
         Assert.False(cam.AllowHdr);
+        // A scene that comes with bloom on starts in HDR.
+        var (sceneCam, _) = MainCamera(e => e.BloomEnabled = true, "scene", hdr: false);
+        Assert.True(sceneCam.AllowHdr);
 
         // A device without R11G11B10 float targets: no bloom material, no HDR, the keyword still follows.
         device.Capabilities = new GraphicsCapabilities([RenderTextureFormat.Default, RenderTextureFormat.Depth], true, false, 4096, [1]);
@@ -303,6 +306,36 @@ public sealed class PostEffectTests
         manager.SetDOFEnabled(true, cam, 1, 1, 1);
         manager.SetVignettingEnabled(false, cam);
         Assert.False(cam.GetComponent<PostEffect>()!.Enabled);
+    }
+
+    private sealed class TintEffect : PostEffectBase
+    {
+        public string? ShaderName { set => _shaderName = value; }
+
+        public Material? Material => _material;
+    }
+
+    [Fact]
+    public void A_single_material_effect_makes_its_material_on_demand_and_drops_it_on_disable()
+    {
+        LumoraRig.Start();
+        var go = new GameObject("cam");
+        go.AddComponent<Camera>();
+        var effect = go.AddComponent<TintEffect>();
+        effect.ShaderName = "Lumora/Missing";
+        Assert.False(effect.CreateResources());
+        Assert.Null(effect.Material);
+
+        var other = go.AddComponent<TintEffect>();
+        other.ShaderName = PostEffect.BloomShaderName;
+        Assert.True(other.CreateResources());
+        var material = other.Material!;
+        Assert.Same(material, other.CreateResources() ? other.Material : null);
+        other.Enabled = false;
+        Assert.False(material);
+        other.Enabled = true;
+        Assert.True(other.CreateResources());
+        Assert.NotSame(material, other.Material);
     }
 
     [Fact]
