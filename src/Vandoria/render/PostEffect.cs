@@ -240,12 +240,14 @@ public sealed class PostEffect : Behaviour, IRenderImageHandler
             radialBlurParam = new Vector4(_radialBlurWidth, _radialBlurRange, 0, 0);
             mat.SetVector(ShaderID.RadialBlurParam, radialBlurParam);
         }
-        if (_bloomEnabled) BuildBloomPyramid(source);
+        // Shafts first: the pyramid gives its textures back before the composite reads its result, so nothing
+        // may be taken from the pool in between.
         if (_sunShaftsEnabled)
         {
             var leftover = PrepareSunShafts(source);
             if (leftover != null) RenderTexture.ReleaseTemporary(leftover);
         }
+        if (_bloomEnabled) BuildBloomPyramid(source);
         if (_lutEnabled) mat.SetTexture(ShaderID.LutTex, _lutTexture);
         if (_vignettingEnabled) mat.SetFloat(ShaderID.VignettingIntensity, _vignettingIntensity * 0.1f);
         // The amount itself must reach the shader, or the switch could only ever mean "saturation 1".
