@@ -134,8 +134,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     }
 
     /// <summary>Everything a target can be made in; nothing is drawn, so nothing is refused.</summary>
-    /// <summary>Everything by default; tests set a narrower record to play a weaker device.</summary>
-    public GraphicsCapabilities Capabilities { get; set; } = new(Enum.GetValues<RenderTextureFormat>(), true, false, 16384, [1]);
+    public GraphicsCapabilities Capabilities { get; init; } = new(Enum.GetValues<RenderTextureFormat>(), true, false, 16384, [1]);
 
     /// <summary>Nothing to compile: every variant builds.</summary>
     public bool CompileVariant(ShaderVariant variant)

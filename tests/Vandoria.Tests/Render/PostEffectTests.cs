@@ -23,6 +23,14 @@ public sealed class PostEffectTests
         return (cam, effect);
     }
 
+    /// <summary>Plays a weaker device from here on.</summary>
+    private static NullGraphicsDevice Device(GraphicsCapabilities capabilities)
+    {
+        var device = new NullGraphicsDevice { Capabilities = capabilities };
+        Graphics.Initialize(device);
+        return device;
+    }
+
     [Theory]
     [InlineData(1920, 1080, 7f, 6, 1.4069f)]
     [InlineData(1080, 1920, 7f, 6, 1.4069f)]
@@ -76,7 +84,7 @@ public sealed class PostEffectTests
     [Fact]
     public void Hdr_follows_bloom_only_where_bloom_is_supported()
     {
-        var device = LumoraRig.Start();
+        LumoraRig.Start();
         var (cam, effect) = MainCamera();
         effect.BloomEnabled = true;
         Assert.True(cam.AllowHdr);
@@ -87,7 +95,7 @@ public sealed class PostEffectTests
         Assert.True(sceneCam.AllowHdr);
 
         // A device without R11G11B10 float targets: no bloom material, no HDR, the keyword still follows.
-        device.Capabilities = new GraphicsCapabilities([RenderTextureFormat.Default, RenderTextureFormat.Depth], true, false, 4096, [1]);
+        Device(new GraphicsCapabilities([RenderTextureFormat.Default, RenderTextureFormat.Depth], true, false, 4096, [1]));
         var (weakCam, weak) = MainCamera(name: "weak");
         Assert.False(weak.BloomSupported);
         weak.BloomEnabled = true;
@@ -96,7 +104,7 @@ public sealed class PostEffectTests
         Assert.True(weak.CompositeMaterial!.IsKeywordEnabled(PostEffect.BloomKeyword));
 
         // The listed device model is refused even with the format.
-        device.Capabilities = new GraphicsCapabilities(Enum.GetValues<RenderTextureFormat>(), true, false, 4096, [1]);
+        Device(new GraphicsCapabilities(Enum.GetValues<RenderTextureFormat>(), true, false, 4096, [1]));
         string model = SystemInfo.DeviceModel;
         SystemInfo.DeviceModel = "vivo V3M A";
         try
@@ -197,8 +205,8 @@ public sealed class PostEffectTests
     [Fact]
     public void Without_image_effects_the_picture_is_copied_through()
     {
-        var device = LumoraRig.Start();
-        device.Capabilities = new GraphicsCapabilities(Enum.GetValues<RenderTextureFormat>(), false, false, 4096, [1]);
+        LumoraRig.Start();
+        var device = Device(new GraphicsCapabilities(Enum.GetValues<RenderTextureFormat>(), false, false, 4096, [1]));
         var (_, effect) = MainCamera();
         effect.VignettingEnabled = true;
         int composites = 0;
