@@ -9,7 +9,7 @@ namespace Kovel.Bench.Rendering;
 /// <summary>
 /// A measured run of the post-effect stack at 1280 × 720 on the GL device (one window per process): the
 /// stack's image step for each effect combination, timed against a plain copy of the same image in the same
-/// run (each measurement ends in a read-back, so the GPU work is inside it), with the passes of the full
+/// run (each step ends in a read-back of the output, so its GPU work is inside it), with the passes of the full
 /// stack listed by shader, pass and target size. Run under xvfb-run:
 /// <c>dotnet run -c Release --project bench/Kovel.Bench -- post [iterations]</c>.
 /// </summary>
@@ -141,8 +141,13 @@ public static class PostStackBench
         for (int i = 0; i < 3; i++) step();
         Sync();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++) step();
-        Sync();
+        // Each step ends in a read-back as a frame ends in a present: a software rasteriser would otherwise drop
+        // the earlier full-screen draws into the same target, and only the last copy would be paid for.
+        for (int i = 0; i < iterations; i++)
+        {
+            step();
+            Sync();
+        }
         sw.Stop();
         return sw.Elapsed.TotalMilliseconds / iterations;
     }
