@@ -20,6 +20,7 @@ public static class SampleSceneList
         new(WorldSampleScene.Name, "A small optimised world: batched scenery, combined grass bent by the character and cut by a mower, wind, height fog, rain with lightning, a fading crystal", WorldSampleScene.Register),
         new(RoleVisionSampleScene.Name, "Role vision: the character fades, dissolves, flashes and takes effects (buttons); scenery in front of it fades out and back", RoleVisionSampleScene.Register),
         new(TrailSampleScene.Name, "Weapon trails re-sampled every 3 ms of animation: a fading trail on trigger frames, a colour-ramped one, animated effect objects", TrailSampleScene.Register),
+        new(PostSampleScene.Name, "Post effects: bloom, radial blur, colour lookup, vignetting, saturation, tonemapping, sun shafts (panel, B R L V S T H), a bloom volume, a dive with caustics", PostSampleScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
     ];
 

@@ -4,7 +4,10 @@ using Kovel.Rendering;
 
 namespace Lumora;
 
-/// <summary>Small shared render state: the player's position for shaders ("_RolePos") and the swimming flag.</summary>
+/// <summary>
+/// Small shared render state: the player's position for shaders ("_RolePos"), the swimming flag, and the
+/// per-frame step of the post-effect manager's radial blur fade.
+/// </summary>
 public sealed class GraphicsManager : Behaviour
 {
     private static GraphicsManager? instance;
@@ -37,6 +40,8 @@ public sealed class GraphicsManager : Behaviour
         get => isSwimming;
         set => isSwimming = value;
     }
+
+    protected override void OnUpdate() => PostEffectsManager.Instance.HandleRadialBlur();
 
     protected override void OnDestroy()
     {

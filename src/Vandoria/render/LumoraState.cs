@@ -16,6 +16,9 @@ internal static class LumoraState
         WaterQuality.Reset();
         GraphicsOptimizer.Reset();
         RoleEffectConfig.Reset();
+        PostEffectsManager.Reset();
+        UnderWater.Reset();
+        Shader.DisableKeyword(UnderWater.Keyword);
         foreach (var k in new[] { ShaderQuality.KeywordLow, ShaderQuality.KeywordMedium, ShaderQuality.KeywordHigh, RenderManager.OptimizeKeyword })
             Shader.DisableKeyword(k);
     }

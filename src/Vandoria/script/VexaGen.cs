@@ -87,6 +87,10 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Lumora.AlphaModifier));
         LuaCallHostList.Add(typeof(EffectDelay));
         LuaCallHostList.Add(typeof(EffectRendererAlpha));
+        LuaCallHostList.Add(typeof(Lumora.PostEffectsManager));
+        LuaCallHostList.Add(typeof(Lumora.ZxPostEffectProxy));
+        LuaCallHostList.Add(typeof(Lumora.PostEffect));
+        LuaCallHostList.Add(typeof(Lumora.UnderWater));
 
         // Engine and system types, by kind: device and frame facts, settings, diagnostics.
         LuaCallHostList.Add(typeof(Screen));
