@@ -14,6 +14,7 @@ internal static class LumoraState
         PostEffectsQuality.Reset();
         VegetationQuality.Reset();
         WaterQuality.Reset();
+        SceneDistort.ResetStatics();
         foreach (var k in new[] { ShaderQuality.KeywordLow, ShaderQuality.KeywordMedium, ShaderQuality.KeywordHigh, RenderManager.OptimizeKeyword })
             Shader.DisableKeyword(k);
     }
