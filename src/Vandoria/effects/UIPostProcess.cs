@@ -13,7 +13,7 @@ public sealed class UIPostProcess
 {
     public const string BloomShaderName = "Hidden/Lumora/Image Effects/Bloom";
 
-    /// <summary>The UI-side bloom shader with the same passes, used while the shared one lacks the composite pass.</summary>
+    /// <summary>The UI-side bloom shader: the scene bloom's passes 0 to 2 and the UI composite in pass 4.</summary>
     public const string UIBloomShaderName = "Hidden/Lumora/UI/Bloom";
 
     public const string BloomKeyword = "BLOOM_ON";
@@ -84,12 +84,8 @@ public sealed class UIPostProcess
     {
         _ = parent;
         support = false;
-        var shader = ShaderCache.Find(BloomShaderName);
-        if (shader != null && shader.PassCount <= CompositePass)
-        {
-            // The scene's bloom shader without the UI composite pass: the UI-side twin serves.
-            shader = ShaderCache.Find(UIBloomShaderName) ?? shader;
-        }
+        // The UI-side bloom carries the composite pass; the scene's bloom shader serves when it has one too.
+        var shader = ShaderCache.Find(UIBloomShaderName) ?? ShaderCache.Find(BloomShaderName);
         if (shader == null || shader.PassCount <= CompositePass || !SystemInfo.SupportsImageEffects) return;
         if (!SystemInfo.SupportsRenderTextureFormat(RenderTextureFormat.RGB111110Float)) return;
         if (SystemInfo.DeviceModel.Contains(RefusedDeviceModel, StringComparison.Ordinal)) return;

@@ -102,8 +102,9 @@ public sealed class UIRenderTexture : Behaviour, IPreCullHandler, IPostRenderHan
         var s0 = ToScreen(canvasCamera, corners[0]);
         var s2 = ToScreen(canvasCamera, corners[2]);
         float sw = s2.X - s0.X, sh = s2.Y - s0.Y;
-        width = (int)sw;
-        height = (int)sh;
+        // Truncated, but not below a whole pixel that float error left a hair short.
+        width = (int)(sw + 0.001f);
+        height = (int)(sh + 0.001f);
 
         viewMatrix = canvasCamera?.WorldToCameraMatrix ?? Matrix4x4.Identity;
         var p = canvasCamera?.ProjectionMatrix ?? Matrix4x4.CreateOrthographicOffCenter(0, pixelWidth, 0, pixelHeight, -1000, 1000);
