@@ -2,13 +2,14 @@
 // Heat haze over a fire: the half-size screen copy "_SceneTex" (taken before transparent geometry while a
 // distorting object is visible) read through a wobbling offset. The offset fades out towards the quad's
 // edges and top (uv), so the haze has no visible border; "_Strength" is the largest offset in screen
-// fractions, "_Speed" how fast it shimmers. The camera renders it on the Distort layer.
+// fractions, "_Speed" how fast it shimmers. The camera renders it on the Distort layer. The target's alpha
+// is kept: the camera's picture goes onto the screen with it.
 @property _Strength float 0.012
 @property _Speed float 1
 @property _Tint color 1 1 1 1
 @tags RenderType=Transparent Queue=Transparent
 @pass Forward
-@blend SrcAlpha OneMinusSrcAlpha
+@blend SrcAlpha OneMinusSrcAlpha Zero One
 @zwrite off
 @cull off
 @vertex

@@ -136,6 +136,11 @@ public sealed class UIRenderTexture : Behaviour, IPreCullHandler, IPostRenderHan
             EngineObject.DestroyImmediate(renderTexture);
             renderTexture = null;
         }
+        if (width > RenderTexture.MaxSize || height > RenderTexture.MaxSize)
+        {
+            L.LogError("UIRenderTexture.SetTarget: the target '" + target?.GameObject.Name + "' is " + width + " x " + height + " pixels, larger than a render texture can be.");
+            width = height = 0;
+        }
         if (renderTexture == null && width > 0 && height > 0)
             renderTexture = new RenderTexture(width, height, 16, RenderTextureFormat.Default) { Name = TextureName, FilterMode = FilterMode.Point };
         if (material != null) material.MainTexture = renderTexture;
