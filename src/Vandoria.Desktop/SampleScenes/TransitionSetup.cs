@@ -21,10 +21,10 @@ public static class TransitionSetup
     /// <summary>Where the panel's character stands, far from any world.</summary>
     public static readonly Vector3 PanelStage = new(500, 0, 500);
 
-    /// <summary>Ships the transition template "Base/Prefabs/SceneDistort" the way the game's data does, unless a bundle already carries one.</summary>
+    /// <summary>Ships the transition template "Base/Prefabs/SceneDistort" in a shader bundle, as the game's data does, unless one is found already.</summary>
     public static void RegisterTemplate()
     {
-        if (ShaderCache.AssetBundle != null) return;
+        if (ShaderCache.Find<GameObject>(SceneDistort.TemplatePath) != null) return;
         var go = new GameObject(SceneDistort.ObjectName);
         var d = go.AddComponent<SceneDistort>();
         d.fadeInTime = 0.8f;
@@ -102,7 +102,7 @@ public static class TransitionSetup
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = new Color(0.2f, 0.12f, 0.05f, 1f);
 
-        var hero = ObjectCopy.Instantiate(CharacterSampleScene.LoadModel("Character.glb"));
+        var hero = ObjectCopy.Instantiate(Character());
         hero.Name = "Panel character";
         hero.Transform.Position = PanelStage;
         foreach (var t in hero.GetComponentsInChildren<Transform>(includeInactive: true)) t.GameObject.Layer = PanelLayer;
@@ -126,6 +126,15 @@ public static class TransitionSetup
         binder.Target = window;
         binder.Images = [backdrop, sun];
         return panel;
+    }
+
+    /// <summary>The imported character, from its bundle when a scene before this one opened it already.</summary>
+    private static GameObject Character()
+    {
+        const string asset = "Assets/Models/Character.glb";
+        foreach (var bundle in Bundle.Opened)
+            if (bundle.Name == "models/character" && bundle.Load<GameObject>(asset) is { } loaded) return loaded;
+        return CharacterSampleScene.LoadModel("Character.glb");
     }
 
     /// <summary>Binds the panel once its canvas has been placed (after the first frame), and again whenever the target moves on screen.</summary>
@@ -176,6 +185,8 @@ public static class TransitionSetup
         ps.Main.StartSize = new MinMaxCurve(0.05f, 0.1f);
         ps.Main.StartColor = new MinMaxGradient(new Color(1f, 0.8f, 0.3f, 1f), new Color(1f, 0.45f, 0.1f, 1f));
         ps.Main.MaxParticles = 120;
+        ps.UseAutoRandomSeed = false;
+        ps.RandomSeed = 7;
         ps.Emission.RateOverTime = 30f;
         ps.Shape.ShapeType = ShapeType.Cone;
         ps.Shape.Radius = 0.2f;
