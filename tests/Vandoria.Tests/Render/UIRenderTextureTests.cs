@@ -116,6 +116,12 @@ public sealed class UIRenderTextureTests
         Assert.True(first.IsDestroyed);
         Assert.Equal((320, 180), (uirt.RenderTexture!.Width, uirt.RenderTexture.Height));
 
+        // Larger than a render texture can be: refused like a zero size, not thrown.
+        target.RectTransform.SizeDelta = new Vector2(20000, 180);
+        Frame();
+        uirt.SetTarget(target);
+        Assert.Null(uirt.RenderTexture);
+
         target.RectTransform.SizeDelta = Vector2.Zero;
         Frame();
         uirt.SetTarget(target);
