@@ -298,6 +298,19 @@ public sealed class Camera : Behaviour, IScreenCamera
 
     internal List<CommandBuffer>? BuffersAt(CameraEvent evt) => _buffers[(int)evt];
 
+    /// <summary>Attached buffers holding commands this frame; empty ones need no intermediate texture.</summary>
+    internal int RecordedCommandBufferCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var l in _buffers)
+                if (l != null)
+                    foreach (var b in l) if (b.Count > 0) n++;
+            return n;
+        }
+    }
+
     // ---- rendering ----
 
     /// <summary>Draws objects with the sub-shader of <paramref name="shader"/> whose <paramref name="tag"/> matches the tag of their own shader (empty tag: every object with the replacement's first sub-shader).</summary>

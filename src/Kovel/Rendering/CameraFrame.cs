@@ -66,7 +66,7 @@ internal sealed class CameraFrame
             if (pixel.Width < 1 || pixel.Height < 1) return;
             cam.GameObject.GetComponents(Fresh(_effects));
             for (int i = _effects.Count - 1; i >= 0; i--) if (!IsLive(_effects[i])) _effects.RemoveAt(i);
-            bool needIntermediate = _effects.Count > 0 || cam.ForceIntoRenderTexture || cam.AllowHdr || (final == null && cam.CommandBufferCount > 0);
+            bool needIntermediate = _effects.Count > 0 || cam.ForceIntoRenderTexture || cam.AllowHdr || (final == null && cam.RecordedCommandBufferCount > 0);
             if (needIntermediate)
             {
                 int msaa = cam.AllowMsaa && QualitySettings.AntiAliasing > 1 ? Math.Min(8, QualitySettings.AntiAliasing) : 1;

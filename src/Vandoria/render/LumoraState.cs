@@ -19,6 +19,7 @@ internal static class LumoraState
         PostEffectsManager.Reset();
         UnderWater.Reset();
         Shader.DisableKeyword(UnderWater.Keyword);
+        SceneDistort.ResetStatics();
         foreach (var k in new[] { ShaderQuality.KeywordLow, ShaderQuality.KeywordMedium, ShaderQuality.KeywordHigh, RenderManager.OptimizeKeyword })
             Shader.DisableKeyword(k);
     }

@@ -18,6 +18,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     [Serialized] private ShadowPass shadowPass = new();
     private readonly DepthPass depthPass = new();
     private bool renderDepth;
+    private readonly DistortManager distortManager = new();
     private readonly RoleEffectPass roleEffectPass = new();
 
     /// <summary>Runs the occlusion fader before each cull.</summary>
@@ -36,6 +37,8 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     public ShadowPass ShadowPass => shadowPass;
 
     public DepthPass DepthPass => depthPass;
+
+    public DistortManager DistortManager => distortManager;
 
     public RoleEffectPass RoleEffectPass => roleEffectPass;
 
@@ -64,6 +67,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
         distanceCuller.Init(camera);
         shadowPass.Init(camera);
         depthPass.Init(camera);
+        distortManager.Init(camera);
         roleEffectPass.Init(camera);
         camera.CullingMask &= ~LayerUtil.GetMask(LayerUtil.Displacement);
     }
@@ -73,6 +77,8 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     public void AddDepthRenderer(CustomRenderer renderer) => depthPass.AddRenderer(renderer);
 
     public void EnableDepthPass() => renderDepth = true;
+
+    public void AddDistortRenderer() => distortManager.AddRenderer();
 
     public void AddRoleEffect(RoleEffect roleEffect) => roleEffectPass.AddEffect(roleEffect);
 
@@ -105,6 +111,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
             depthPass.Render();
             renderDepth = false;
         }
+        distortManager.BeforeRender();
         roleEffectPass.Render();
         if (optimizeShader) Shader.EnableKeyword(OptimizeKeyword);
     }
@@ -113,6 +120,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     {
         shadowPass.AfterRender();
         depthPass.AfterRender();
+        distortManager.AfterRender();
         roleEffectPass.AfterRender();
         if (optimizeShader) Shader.DisableKeyword(OptimizeKeyword);
     }
@@ -121,6 +129,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     {
         shadowPass.Destroy();
         depthPass.Destroy();
+        distortManager.Destroy();
         roleEffectPass.Destroy();
     }
 }
