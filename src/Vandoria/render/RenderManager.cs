@@ -18,6 +18,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     [Serialized] private ShadowPass shadowPass = new();
     private readonly DepthPass depthPass = new();
     private bool renderDepth;
+    private readonly DistortManager distortManager = new();
     private readonly RoleEffectPass roleEffectPass = new();
 
     /// <summary>Runs the occlusion fader before each cull (no fader is built yet: the flag is kept and copied).</summary>
@@ -34,6 +35,8 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     public ShadowPass ShadowPass => shadowPass;
 
     public DepthPass DepthPass => depthPass;
+
+    public DistortManager DistortManager => distortManager;
 
     public RoleEffectPass RoleEffectPass => roleEffectPass;
 
@@ -59,6 +62,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
         distanceCuller.Init(camera);
         shadowPass.Init(camera);
         depthPass.Init(camera);
+        distortManager.Init(camera);
         roleEffectPass.Init(camera);
         camera.CullingMask &= ~LayerUtil.GetMask(LayerUtil.Displacement);
     }
@@ -68,6 +72,8 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     public void AddDepthRenderer(CustomRenderer renderer) => depthPass.AddRenderer(renderer);
 
     public void EnableDepthPass() => renderDepth = true;
+
+    public void AddDistortRenderer() => distortManager.AddRenderer();
 
     public void AddRoleEffect(RoleEffect roleEffect) => roleEffectPass.AddEffect(roleEffect);
 
@@ -99,6 +105,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
             depthPass.Render();
             renderDepth = false;
         }
+        distortManager.OnPreRender();
         roleEffectPass.Render();
         if (optimizeShader) Shader.EnableKeyword(OptimizeKeyword);
     }
@@ -107,6 +114,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     {
         shadowPass.AfterRender();
         depthPass.AfterRender();
+        distortManager.OnPostRender();
         roleEffectPass.AfterRender();
         if (optimizeShader) Shader.DisableKeyword(OptimizeKeyword);
     }
@@ -115,6 +123,7 @@ public sealed class RenderManager : Behaviour, IPreCullHandler, IPreRenderHandle
     {
         shadowPass.Destroy();
         depthPass.Destroy();
+        distortManager.Destroy();
         roleEffectPass.Destroy();
     }
 }
