@@ -72,7 +72,7 @@ void main()
     vec3 toEye = normalize(k_CameraPos.xyz - v_world);
     float facing = clamp(dot(toEye, n), 0.0, 1.0);
     float fresnel = 0.08 + 0.92 * pow(1.0 - facing, 4.0);
-    fresnel = clamp(fresnel + 0.25, 0.0, 1.0);
+    fresnel = clamp(fresnel + 0.1, 0.0, 1.0);
 
     vec3 reflection = texture(_ReflectionTex, uv + n.xz * _ReflDistort * 0.1).rgb;
 #ifdef REFRACTIVE
