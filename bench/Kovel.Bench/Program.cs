@@ -7,7 +7,7 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet benchmarks by the usual switcher arguments (e.g. --filter '*FrameLoop*'), or a
-    /// measured run by name: "soak [minutes]", "socket-throughput [seconds]", "render [counts...]", "shadow [frames]", "bundles [rounds]",
+    /// measured run by name: "soak [minutes]", "socket-throughput [seconds]", "render [counts...]", "shadow [frames]", "water [frames]", "bundles [rounds]",
     /// "hotfix-update [rounds]", "lpeg-vs-c [rounds] [gc mode]".
     /// </summary>
     public static int Main(string[] args)
@@ -25,6 +25,7 @@ public static class Program
         // The render run owns a GL window, which BenchmarkDotNet's child processes cannot share.
         if (args.Length > 0 && args[0] == "render") return Rendering.RenderFrameBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shadow") return Rendering.ShadowSampleBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "water") return Rendering.WaterSampleBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -169,6 +169,23 @@ public sealed class WaterTests
         Assert.Same(water.ReflectionTexture, renderer.SharedMaterial!.GetTexture(ShaderID.ReflectionTex));
     }
 
+    [Fact]
+    public void A_surface_seen_in_another_surfaces_reflection_renders_none_of_its_own_there()
+    {
+        Start();
+        var (cam, _) = ManagedCamera("NormCamera", new Vector3(0, 4, -6), new Vector3(0, 0, 8), null);
+        var a = Lake(new Vector3(-5, 0, 6));
+        var b = Lake(new Vector3(5, 0, 6));
+        a.m_ReflectLayers = b.m_ReflectLayers = LayerUtil.GetMask(LayerUtil.Water);
+        var seenB = b.GameObject.AddComponent<SeenBy>();
+        Frame();
+        var mirrorOfA = a.MirrorCameraFor(cam)!;
+        Assert.Contains(mirrorOfA.Name, seenB.Cameras);
+        Assert.Null(b.MirrorCameraFor(mirrorOfA));
+        Assert.Equal((1, 1), (a.MirrorCameraCount, b.MirrorCameraCount));
+        Assert.False(Water.InsideWater);
+    }
+
     [Theory]
     [InlineData(true, true, WaterQuality.Quality.High, true, true)]
     [InlineData(true, true, WaterQuality.Quality.Low, false, true)]
