@@ -37,20 +37,8 @@ public static class ShadowSampleScene
 
     private static void Build(Scene scene)
     {
-        LumoraSampleContent.LoadShaders();
-        Shader.SetGlobalVector(ShaderID.MainLightDir, new Vector4(LightDirection, 0));
-        Shader.SetGlobalColor(ShaderID.MainLightCol, new Color(1f, 0.93f, 0.8f, 1f));
-        var settings = scene.Settings;
-        settings.AmbientColor = new Color(0.32f, 0.35f, 0.42f, 1f);
-        settings.Fog = true;
-        settings.FogMode = FogMode.Linear;
-        settings.FogColor = new Color(0.66f, 0.74f, 0.84f, 1f);
-        settings.FogStart = 35f;
-        settings.FogEnd = 90f;
-        if (GraphicsDetails.QualityLevel == GraphicsDetails.Quality.None) GraphicsSetup.QualityLevel = 3;
-
-        var sun = new GameObject("Sun");
-        sun.Transform.Rotation = Maths.LookRotation(-LightDirection, new Vector3(0, 1, 0));
+        var fog = new Color(0.66f, 0.74f, 0.84f, 1f);
+        var sun = LumoraSampleScenery.Outdoors(scene, LightDirection, new Color(1f, 0.93f, 0.8f, 1f), new Color(0.32f, 0.35f, 0.42f, 1f), fog, 35f, 90f);
 
         BuildTerrain();
         BuildProps();
@@ -58,48 +46,11 @@ public static class ShadowSampleScene
         BuildSmoke();
         BuildCulledProps();
 
-        var camGo = new GameObject("NormCamera") { Tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = settings.FogColor;
-        cam.FieldOfView = 55;
-        cam.NearClipPlane = 0.3f;
-        cam.FarClipPlane = 120;
-        cam.CullingMask = ~LayerUtil.GetMask(LayerUtil.Hide);
-        camGo.AddComponent<CameraPath>();
-        var manager = camGo.AddComponent<RenderManager>();
-        var shadow = manager.ShadowPass;
-        shadow.shadowTransform = sun.Transform;
-        shadow.cullingMask = LayerUtil.GetMask(LayerUtil.ShadowObject) | LayerUtil.GetMask(LayerUtil.Role);
-        shadow.shadowCol = new Color(0.45f, 0.48f, 0.58f, 1f);
-        shadow.bias = 0.0015f;
-        shadow.shadowStart = ShadowStart;
-        shadow.shadowDistance = ShadowDistance;
-        shadow.OnValidate();
-        shadow.UpdateShadowParam();
+        var manager = LumoraSampleScenery.MainCamera<CameraPath>(fog, ~LayerUtil.GetMask(LayerUtil.Hide), sun.Transform, new Color(0.45f, 0.48f, 0.58f, 1f), ShadowStart, ShadowDistance);
+        var camGo = manager.GameObject;
         foreach (var lod in GameObject.FindAll<DistanceLOD>()) manager.DistanceCuller.AddLOD(lod);
         foreach (var group in GameObject.FindAll<DistanceLODGroup>()) manager.DistanceCuller.AddLODGroups(group);
-        camGo.AddComponent<ShadowSampleKeys>().Label = Hud();
-    }
-
-    /// <summary>A line at the top left that names the quality level and the fitting.</summary>
-    private static Text Hud()
-    {
-        var canvasGo = new GameObject("HUD");
-        canvasGo.AddComponent<Canvas>();
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        var go = new GameObject("HUD text");
-        var rt = go.AddComponent<RectTransform>();
-        rt.SetParent(canvasGo.Transform, false);
-        rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(900, 30), new Vector2(16, -10));
-        var text = go.AddComponent<Text>();
-        text.FontSize = 20;
-        text.Color = new Color(0.08f, 0.1f, 0.16f, 1f);
-        text.RaycastTarget = false;
-        text.Alignment = TextAnchor.MiddleLeft;
-        return text;
+        camGo.AddComponent<ShadowSampleKeys>().Label = LumoraSampleScenery.Hud().Line;
     }
 
     private static Shader Find(string name) => ShaderCache.Find(name) ?? throw new InvalidOperationException("ShadowSampleScene: missing shader " + name);
@@ -115,7 +66,7 @@ public static class ShadowSampleScene
         material.SetTexture("_Splat2", SampleTextures.Speckle(64, new Color(0.55f, 0.55f, 0.56f), 0.25f, 3));
         material.SetTexture("_Splat3", SampleTextures.Speckle(64, new Color(0.78f, 0.72f, 0.52f), 0.15f, 4));
         foreach (var layer in new[] { "_Splat0", "_Splat1", "_Splat2", "_Splat3" }) material.SetTextureScale(layer, new Vector2(24, 24));
-        var ground = Spawn("Terrain", PrimitiveMeshes.Plane(120, 60), material, new Vector3(0, 0, 20), LayerUtil.PaintedTerrain);
+        var ground = LumoraSampleScenery.Spawn("Terrain", PrimitiveMeshes.Plane(120, 60), material, new Vector3(0, 0, 20), LayerUtil.PaintedTerrain);
         var terrain = ground.AddComponent<TerrainRenderer>();
         terrain.receiveShadow = true;
         terrain.renderDepth = true;
@@ -126,22 +77,12 @@ public static class ShadowSampleScene
     {
         var cube = PrimitiveMeshes.Cube();
         var sphere = PrimitiveMeshes.Sphere();
-        Prop("Crate", cube, new Color(0.72f, 0.5f, 0.3f), new Vector3(-3f, 0.75f, 2f), new Vector3(1.5f));
-        Prop("Tall crate", cube, new Color(0.62f, 0.44f, 0.28f), new Vector3(-2.6f, 2.1f, 2.4f), new Vector3(0.9f, 1.2f, 0.9f));
-        Prop("Wall", cube, new Color(0.7f, 0.68f, 0.64f), new Vector3(3.5f, 1.2f, 6f), new Vector3(0.6f, 2.4f, 6f));
-        Prop("Boulder", sphere, new Color(0.5f, 0.5f, 0.52f), new Vector3(-4.5f, 0.8f, 9f), new Vector3(2.4f, 1.6f, 2f));
-        Prop("Pillar", cube, new Color(0.8f, 0.78f, 0.72f), new Vector3(1.5f, 2.5f, 12f), new Vector3(0.8f, 5f, 0.8f));
-        Prop("Beam", cube, new Color(0.55f, 0.4f, 0.3f), new Vector3(3.2f, 4.6f, 12f), new Vector3(4.5f, 0.4f, 0.6f));
-    }
-
-    private static void Prop(string name, Mesh mesh, Color color, Vector3 position, Vector3 scale)
-    {
-        var go = Spawn(name, mesh, Diffuse(color), position, LayerUtil.ShadowObject);
-        go.Transform.LocalScale = scale;
-        var custom = go.AddComponent<CustomRenderer>();
-        custom.receiveShadow = true;
-        custom.renderDepth = true;
-        custom.OnValidate();
+        LumoraSampleScenery.Prop("Crate", cube, Diffuse(new Color(0.72f, 0.5f, 0.3f)), new Vector3(-3f, 0.75f, 2f), new Vector3(1.5f));
+        LumoraSampleScenery.Prop("Tall crate", cube, Diffuse(new Color(0.62f, 0.44f, 0.28f)), new Vector3(-2.6f, 2.1f, 2.4f), new Vector3(0.9f, 1.2f, 0.9f));
+        LumoraSampleScenery.Prop("Wall", cube, Diffuse(new Color(0.7f, 0.68f, 0.64f)), new Vector3(3.5f, 1.2f, 6f), new Vector3(0.6f, 2.4f, 6f));
+        LumoraSampleScenery.Prop("Boulder", sphere, Diffuse(new Color(0.5f, 0.5f, 0.52f)), new Vector3(-4.5f, 0.8f, 9f), new Vector3(2.4f, 1.6f, 2f));
+        LumoraSampleScenery.Prop("Pillar", cube, Diffuse(new Color(0.8f, 0.78f, 0.72f)), new Vector3(1.5f, 2.5f, 12f), new Vector3(0.8f, 5f, 0.8f));
+        LumoraSampleScenery.Prop("Beam", cube, Diffuse(new Color(0.55f, 0.4f, 0.3f)), new Vector3(3.2f, 4.6f, 12f), new Vector3(4.5f, 0.4f, 0.6f));
     }
 
     private static void BuildCharacter()
@@ -169,7 +110,7 @@ public static class ShadowSampleScene
         var quad = PrimitiveMeshes.Quad();
         for (int i = 0; i < 3; i++)
         {
-            var go = Spawn("Smoke " + i, quad, material, new Vector3(0.5f, 1.2f + i * 0.35f, 5f), LayerUtil.TransparentFX);
+            var go = LumoraSampleScenery.Spawn("Smoke " + i, quad, material, new Vector3(0.5f, 1.2f + i * 0.35f, 5f), LayerUtil.TransparentFX);
             go.Transform.Rotation = Maths.FromEuler(0, i * 60f, 0);
             go.Transform.LocalScale = new Vector3(3.2f - i * 0.5f, 3.4f, 1f);
             go.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 20 + i * 7, 0);
@@ -186,10 +127,10 @@ public static class ShadowSampleScene
         lamp.SetColor("_IllumColor", new Color(1f, 0.8f, 0.4f));
         for (int i = 0; i < 8; i++)
         {
-            var root = Spawn("Lantern " + i, cube, post, new Vector3(-1.8f, 1.1f, 8f + i * 6f), LayerUtil.ShadowObject);
+            var root = LumoraSampleScenery.Spawn("Lantern " + i, cube, post, new Vector3(-1.8f, 1.1f, 8f + i * 6f), LayerUtil.ShadowObject);
             root.Transform.LocalScale = new Vector3(0.2f, 2.2f, 0.2f);
             root.AddComponent<DistanceLOD>().distance = 18f;
-            var light = Spawn("Lantern light " + i, sphere, lamp, new Vector3(-1.8f, 2.4f, 8f + i * 6f), LayerUtil.ShadowObject);
+            var light = LumoraSampleScenery.Spawn("Lantern light " + i, sphere, lamp, new Vector3(-1.8f, 2.4f, 8f + i * 6f), LayerUtil.ShadowObject);
             light.Transform.LocalScale = new Vector3(0.45f);
             light.AddComponent<DistanceLOD>().distance = 18f;
         }
@@ -200,23 +141,14 @@ public static class ShadowSampleScene
         for (int i = 0; i < 5; i++)
         {
             var at = new Vector3(6f + (i % 3) * 2.2f, 0, 28f + i * 1.8f);
-            var t = Spawn("Trunk " + i, cube, trunk, at + new Vector3(0, 1.2f, 0), LayerUtil.ShadowObject);
+            var t = LumoraSampleScenery.Spawn("Trunk " + i, cube, trunk, at + new Vector3(0, 1.2f, 0), LayerUtil.ShadowObject);
             t.Transform.LocalScale = new Vector3(0.35f, 2.4f, 0.35f);
             t.Transform.SetParent(grove.Transform, true);
-            var c = Spawn("Crown " + i, sphere, crown, at + new Vector3(0, 3f, 0), LayerUtil.Scene);
+            var c = LumoraSampleScenery.Spawn("Crown " + i, sphere, crown, at + new Vector3(0, 3f, 0), LayerUtil.Scene);
             c.Transform.LocalScale = new Vector3(2.2f);
             c.Transform.SetParent(grove.Transform, true);
         }
         grove.AddComponent<DistanceLODGroup>().distance = 24f;
-    }
-
-    private static GameObject Spawn(string name, Mesh mesh, Material material, Vector3 position, int layer)
-    {
-        var go = new GameObject(name) { Layer = layer };
-        go.Transform.Position = position;
-        go.AddComponent<MeshFilter>().SharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return go;
     }
 
     /// <summary>Moves the camera along <see cref="CameraPose"/> in game time.</summary>
@@ -249,12 +181,7 @@ public static class ShadowSampleScene
 
         protected override void OnUpdate()
         {
-            if (Input.GetKeyDown(KeyCode.Q))
-            {
-                int level = GraphicsSetup.QualityLevel + 1; // stored 0 … 2, set as 1 … 3
-                GraphicsSetup.QualityLevel = level <= 1 ? 3 : level - 1;
-                Log.Info("ShadowSample: quality level " + (GraphicsSetup.QualityLevel + 1) + " (" + GraphicsDetails.QualityLevel + ")");
-            }
+            LumoraSampleScenery.CycleQualityOnKey(Name);
             if (Input.GetKeyDown(KeyCode.T) && GetComponent<RenderManager>() is { } manager)
             {
                 var pass = manager.ShadowPass;

@@ -1,6 +1,9 @@
 namespace Lumora;
 
-/// <summary>Water level: surfaces read it when they register or start (<see cref="Quality.Low"/> = no depth fading).</summary>
+/// <summary>
+/// Water level of every registered surface: <see cref="Quality.Low"/> puts them in <see cref="Water.WaterMode.Low"/>
+/// (no depth pass, no "USE_DEPTH"), <see cref="Quality.High"/> in <see cref="Water.WaterMode.High"/>.
+/// </summary>
 public static class WaterQuality
 {
     public enum Quality
@@ -10,9 +13,7 @@ public static class WaterQuality
     }
 
     private static Quality _quality = Quality.High;
-
-    /// <summary>Raised when the level changes, for the water surfaces alive at that moment.</summary>
-    public static event Action<Quality>? Changed;
+    private static List<Water>? _waterObjects;
 
     public static Quality QualityLevel
     {
@@ -21,9 +22,29 @@ public static class WaterQuality
         {
             if (_quality == value) return;
             _quality = value;
-            Changed?.Invoke(value);
+            if (_waterObjects == null) return;
+            for (int i = 0; i < _waterObjects.Count; i++) ChangeWaterQualityLevel(_waterObjects[i]);
         }
     }
 
-    internal static void Reset() => _quality = Quality.High;
+    /// <summary>The surfaces registered now (from their creation to their destruction).</summary>
+    public static int Count => _waterObjects?.Count ?? 0;
+
+    /// <summary>Applies the current level to the surface at once, then keeps it.</summary>
+    public static void RegisterWaterObject(Water waterObject)
+    {
+        ChangeWaterQualityLevel(waterObject);
+        (_waterObjects ??= new List<Water>()).Add(waterObject);
+    }
+
+    public static void UnregisterWaterObject(Water waterObject) => _waterObjects?.Remove(waterObject);
+
+    public static void ChangeWaterQualityLevel(Water waterObject) =>
+        waterObject.CurrentMode = _quality == Quality.Low ? Water.WaterMode.Low : Water.WaterMode.High;
+
+    internal static void Reset()
+    {
+        _quality = Quality.High;
+        _waterObjects = null;
+    }
 }
