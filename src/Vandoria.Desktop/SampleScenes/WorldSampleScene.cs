@@ -12,7 +12,9 @@ namespace Vandoria.Desktop.SampleScenes;
 /// combined meshes. The imported character walks a loop through the meadow, pushing the grass aside
 /// (displacement); a mower trundles across it and leaves a cut strip (grass cutter). Wind sways the blades, a
 /// low height fog lies over the meadow, rain falls with lightning flashes, a transform is the main light, and a
-/// floating crystal fades in and out (a world effect).
+/// floating crystal fades in and out (a world effect). A swordsman swings with a weapon trail, a camp fire's
+/// heat haze ripples what lies behind it, a UI panel shows the character with UI bloom, and Space reloads the
+/// world through the screen transition.
 /// </summary>
 public static class WorldSampleScene
 {
@@ -59,7 +61,7 @@ public static class WorldSampleScene
         AddSwordTrail(model);
         AddHeatDistortion(world);
         AddScreenTransition(camera);
-        AddUiPanel(hero);
+        AddUiPanel(camera);
         return world;
     }
 
@@ -73,8 +75,6 @@ public static class WorldSampleScene
         VegetationSetup.Instance?.SetQualityLevel(VegetationQuality.QualityLevel);
     }
 
-    // Places kept for the effects of the other render library parts.
-
     /// <summary>A swordsman beyond the far side of the character's loop, facing the camera, swinging with a fading trail.</summary>
     private static void AddSwordTrail(GameObject model)
     {
@@ -86,14 +86,24 @@ public static class WorldSampleScene
         TrailSampleContent.AddSwordSwing(swordsman);
     }
 
-    /// <summary>Heat distortion (over the lantern fire) goes here.</summary>
-    private static void AddHeatDistortion(GameObject world) { }
+    /// <summary>A camp fire by the character's loop whose heat haze ripples the fence and stones behind it.</summary>
+    private static void AddHeatDistortion(GameObject world) =>
+        TransitionSetup.CampFire(new Vector3(-4.6f, 0, 4.2f)).Transform.SetParent(world.Transform, true);
 
-    /// <summary>The screen transition on scene change goes here.</summary>
-    private static void AddScreenTransition(Camera camera) { }
+    /// <summary>Space reloads the world through the screen transition (the old picture swirls over the new one).</summary>
+    private static void AddScreenTransition(Camera camera)
+    {
+        TransitionSetup.RegisterTemplate();
+        camera.GameObject.AddComponent<TransitionSampleScene.SceneKey>().Next = Name;
+    }
 
-    /// <summary>The UI panel showing the 3D character with UI bloom goes here.</summary>
-    private static void AddUiPanel(GameObject hero) { }
+    /// <summary>A framed panel on the right showing the character turning on a stage, with UI bloom; the world camera leaves its layers alone.</summary>
+    private static void AddUiPanel(Camera camera)
+    {
+        camera.CullingMask &= ~((1 << TransitionSetup.PanelLayer) | (1 << 5));
+        var canvas = TransitionSetup.Canvas(TransitionSetup.UICamera());
+        TransitionSetup.CharacterPanel(canvas, new Vector2(1, 0.5f), new Vector2(-170, 60));
+    }
 
     private static Shader Find(string name) => ShaderCache.Find(name) ?? throw new InvalidOperationException("WorldSampleScene: missing shader " + name);
 
