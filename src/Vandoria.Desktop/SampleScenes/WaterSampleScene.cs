@@ -56,13 +56,18 @@ public static class WaterSampleScene
         BuildWaterfall();
         // One import serves both copies: a bundle opens once.
         var model = CharacterSampleScene.LoadModel("Character.glb");
-        BuildCharacter(model);
+        RoleVisionSampleContent.LoadShaderBundle();
+        var role = RoleVisionSampleContent.MakeRole(BuildCharacter(model));
 
         var mask = ~(LayerUtil.GetMask(LayerUtil.Hide) | LayerUtil.GetMask(LayerUtil.UI));
         var manager = LumoraSampleScenery.MainCamera<CameraSway>(fog, mask, sun.Transform, new Color(0.5f, 0.53f, 0.62f, 1f), 1.5f, 40f);
         var camGo = manager.GameObject;
+        // Scenery between the camera and the character fades out; the buttons on the left drive role vision.
+        manager.sceneBlockEnabled = true;
+        RoleVisionSampleContent.Add(role);
 
         var (canvas, hud) = LumoraSampleScenery.Hud();
+        hud.RectTransform.AnchoredPosition += new Vector2(230, 0); // clear of the role-vision buttons
         AddUIWaterStage(canvas.Transform, new Vector2(-16, 16), 300, model);
         var keys = camGo.AddComponent<WaterSampleKeys>();
         keys.Label = hud;
@@ -268,13 +273,14 @@ public static class WaterSampleScene
         fall.AddComponent<RefractWater>();
     }
 
-    private static void BuildCharacter(GameObject model)
+    private static GameObject BuildCharacter(GameObject model)
     {
         var hero = ObjectCopy.Instantiate(model);
         hero.Name = "Character";
         foreach (var r in hero.GetComponentsInChildren<Renderer>(includeInactive: true)) r.GameObject.Layer = LayerUtil.Role;
         hero.AddComponent<ShoreWalk>();
         hero.GetComponent<Kovel.Animations.Animation>()?.Play("walk");
+        return hero;
     }
 
     /// <summary>The camera on the near shore, swaying slowly from side to side while it looks across the lake.</summary>
