@@ -206,8 +206,9 @@ def lantern():
     g.bin.extend(grain)
     g.gltf["images"] = [{"name": "WoodGrain", "mimeType": "image/png", "bufferView": len(g.gltf["bufferViews"]) - 1}]
     g.gltf["textures"] = [{"source": 0}]
-    g.gltf["materials"] = [{"name": "Wood", "pbrMetallicRoughness": {"baseColorFactor": [0.45, 0.3, 0.18, 1], "baseColorTexture": {"index": 0}}},
-                           {"name": "Glow", "pbrMetallicRoughness": {"baseColorFactor": [1.0, 0.85, 0.3, 1]}}]
+    # Neither is metal (glTF's default metallic factor is 1).
+    g.gltf["materials"] = [{"name": "Wood", "pbrMetallicRoughness": {"baseColorFactor": [0.45, 0.3, 0.18, 1], "baseColorTexture": {"index": 0}, "metallicFactor": 0}},
+                           {"name": "Glow", "pbrMetallicRoughness": {"baseColorFactor": [1.0, 0.85, 0.3, 1], "metallicFactor": 0}}]
     g.gltf["meshes"] = [{"name": "Post", "primitives": [mesh_primitive(g, post, 0, False)]},
                         {"name": "Lamp", "primitives": [mesh_primitive(g, lamp, 1, False)]}]
     Z = (0, 0, 1)
