@@ -1,7 +1,6 @@
 using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
+using Kovel.Audio;
 
 namespace Kovel.Video;
 
@@ -16,8 +15,7 @@ internal sealed class FfmpegAudioDecoder : IDisposable
     private readonly float[] _ring;
     private int _head, _count;
     private bool _ended, _closed;
-    private Process? _process;
-    private Thread? _reader;
+    private SamplePipe? _pipe;
 
     private FfmpegAudioDecoder(int sampleRate, int channels, double seconds)
     {
@@ -48,58 +46,40 @@ internal sealed class FfmpegAudioDecoder : IDisposable
     public static FfmpegAudioDecoder Open(string source, int sampleRate, int channels, double bufferSeconds = 2)
     {
         var d = new FfmpegAudioDecoder(sampleRate, channels, bufferSeconds);
-        var psi = FfmpegDecoder.Info(FfmpegDecoder.FfmpegProgram, "-v", "error", "-nostdin", "-protocol_whitelist", FfmpegDecoder.Protocols, "-i", source,
-            "-vn", "-f", "f32le", "-ac", channels.ToString(CultureInfo.InvariantCulture), "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1");
-        try { d._process = Process.Start(psi) ?? throw new VideoException($"'{FfmpegDecoder.FfmpegProgram}' did not start."); }
-        catch (Win32Exception) { throw new VideoException($"the '{FfmpegDecoder.FfmpegProgram}' program is not installed (ffmpeg package); video cannot play."); }
-        var p = d._process;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        d._reader = new Thread(() => d.Read(p.StandardOutput.BaseStream)) { IsBackground = true, Name = "video sound decode" };
-        d._reader.Start();
+        string[] args = ["-v", "error", "-nostdin", "-protocol_whitelist", FfmpegDecoder.Protocols, "-i", source,
+            "-vn", "-f", "f32le", "-ac", channels.ToString(CultureInfo.InvariantCulture), "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "pipe:1"];
+        try { d._pipe = SamplePipe.Start(FfmpegDecoder.FfmpegProgram, args, "video sound decode", d.Take, d.Ended); }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            throw new VideoException($"the '{FfmpegDecoder.FfmpegProgram}' program is not installed (ffmpeg package); video cannot play.");
+        }
         return d;
     }
 
-    private void Read(Stream s)
+    /// <summary>On the reader thread: into the ring, waiting while it is full.</summary>
+    private bool Take(ReadOnlySpan<float> floats)
     {
-        var bytes = new byte[16384];
-        int carry = 0;
-        try
+        int at = 0;
+        while (at < floats.Length)
         {
-            while (true)
+            lock (_gate)
             {
-                int n = s.Read(bytes, carry, bytes.Length - carry);
-                if (n <= 0) return;
-                n += carry;
-                int whole = n / 4 * 4;
-                var floats = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, whole));
-                int at = 0;
-                while (at < floats.Length)
-                {
-                    lock (_gate)
-                    {
-                        while (_count == _ring.Length && !_closed) Monitor.Wait(_gate);
-                        if (_closed) return;
-                        int tail = (_head + _count) % _ring.Length;
-                        int room = Math.Min(_ring.Length - _count, _ring.Length - tail);
-                        int take = Math.Min(room, floats.Length - at);
-                        floats.Slice(at, take).CopyTo(_ring.AsSpan(tail, take));
-                        _count += take;
-                        at += take;
-                    }
-                }
-                carry = n - whole;
-                if (carry > 0) Array.Copy(bytes, whole, bytes, 0, carry);
+                while (_count == _ring.Length && !_closed) Monitor.Wait(_gate);
+                if (_closed) return false;
+                int tail = (_head + _count) % _ring.Length;
+                int room = Math.Min(_ring.Length - _count, _ring.Length - tail);
+                int take = Math.Min(room, floats.Length - at);
+                floats.Slice(at, take).CopyTo(_ring.AsSpan(tail, take));
+                _count += take;
+                at += take;
             }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
-        {
-            // Closed by Dispose.
-        }
-        finally
-        {
-            lock (_gate) { _ended = true; Monitor.PulseAll(_gate); }
-        }
+        return true;
+    }
+
+    private void Ended()
+    {
+        lock (_gate) { _ended = true; Monitor.PulseAll(_gate); }
     }
 
     /// <summary>Adds up to <paramref name="frames"/> frames times the gains into <paramref name="output"/>; returns the frames taken.</summary>
@@ -141,16 +121,7 @@ internal sealed class FfmpegAudioDecoder : IDisposable
     public void Dispose()
     {
         lock (_gate) { _closed = true; Monitor.PulseAll(_gate); }
-        try
-        {
-            if (_process is { HasExited: false } p) p.Kill(true);
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        _reader?.Join(2000);
-        _process?.Dispose();
-        _process = null;
+        _pipe?.Dispose();
+        _pipe = null;
     }
 }
