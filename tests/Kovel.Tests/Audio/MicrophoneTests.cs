@@ -16,17 +16,8 @@ public sealed class MicrophoneTests : IDisposable
 
     private static void Use(params Microphone.Device[] devices) => Microphone.DeviceSource = () => devices;
 
-    /// <summary>Steps zero-length frames until the recording has delivered (samples reach the clip on the main thread).</summary>
-    private static void StepUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
-            Engine.Step(0f);
-            Thread.Yield();
-        }
-    }
+    /// <summary>Samples reach the clip on the main thread: frames are stepped until the recording has delivered.</summary>
+    private static void StepUntil(Func<bool> done, string what) => Kovel.Tests.Video.VideoTestKit.StepUntil(done, what);
 
     [Fact]
     public void A_recording_that_does_not_loop_fills_its_clip_with_the_device_s_sound_then_ends()
