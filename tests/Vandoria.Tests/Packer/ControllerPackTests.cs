@@ -42,6 +42,7 @@ public sealed class ControllerPackTests : IDisposable
         var controller = bundle.Load<AnimatorController>("Assets/Models/Character.controller")!;
         Assert.Equal(["idle", "walk", "attack", "die"], controller.Layers[0].States.Select(s => s.Motion?.Name));
         Assert.Equal(["speed", "attack", "dead"], controller.Parameters.Select(p => p.Name));
+        Assert.Equal("blink", controller.Layers[1].States[0].Motion?.Name); // the eyes' morph weight, on a layer of its own
         bundle.Unload(true);
 
         var broken = new Vandoria.Tests.Assets.BundleFixture()
