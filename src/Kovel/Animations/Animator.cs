@@ -109,6 +109,7 @@ public sealed class Animator : Behaviour
             }
             _layers.Add(layer);
         }
+        if (_started) EnterDefaults();
     }
 
     /// <summary>The clips as one layer of loose states.</summary>
@@ -348,6 +349,12 @@ public sealed class Animator : Behaviour
     {
         if (_started) return;
         _started = true;
+        EnterDefaults();
+    }
+
+    /// <summary>Each layer without a state enters its default one (on start, and when the controller changes later).</summary>
+    private void EnterDefaults()
+    {
         foreach (var l in Layers)
             if (l.Current == null && l.Def.DefaultState.Length > 0 && l.Runs.TryGetValue(l.Def.DefaultState, out var first))
             {

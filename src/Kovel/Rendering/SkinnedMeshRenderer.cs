@@ -72,7 +72,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             var src = SharedMesh;
             if (src is null || src.IsDestroyed) return new Bounds(Transform.Position, Vector3.Zero);
-            if (src.RawBoneWeights == null || Bones.Length == 0) return base.Bounds;
+            // Unskinned (blend shapes only): the mesh's own bounds, without morphing it to find out.
+            if (!Skinned(src)) return src.Bounds.Transformed(Transform.LocalToWorldMatrix);
             var root = RootBone is { IsDestroyed: false } r ? r : Transform;
             if (ReferenceEquals(root, _boundsRoot) && root.Version == _boundsRootVersion && src.Version == _boundsMeshVersion) return _bounds;
             _bounds = src.Bounds.Transformed(RootMatrix(src, root));

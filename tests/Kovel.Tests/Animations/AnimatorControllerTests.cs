@@ -182,6 +182,12 @@ public sealed class AnimatorControllerTests : IDisposable
         animator.SetBool(Animator.StringToHash("run"), true);
         Frames(1);
         Assert.Equal(7f, go.Transform.LocalPosition.X);
+
+        // Another controller later: it starts in its own default state.
+        var still = Hold("still", 3);
+        animator.Controller = AnimatorController.FromJson(Encoding.UTF8.GetBytes("""{ "layers": [ { "defaultState": "still", "states": [ { "name": "still", "motion": {} } ] } ] }"""), (_, _) => still);
+        Frames(1);
+        Assert.Equal(3f, go.Transform.LocalPosition.X);
     }
 
     [Theory]
