@@ -13,6 +13,7 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _names = new();
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private List<Layer>? _layers;
     private AnimatorController? _builtFrom;
     private bool _started;
@@ -316,8 +317,8 @@ public sealed class Animator : Behaviour
     {
         _ = Layers;
         _names.TryAdd(StringToHash(name), name);
-        if (Controller != null && Controller.FindParameter(name) == null)
-            Log.Warning($"Animator: '{Name}' has no parameter '{name}'.");
+        if (Controller != null && Controller.FindParameter(name) == null && _warned.Add(name))
+            Log.Warning($"Animator: '{Name}' has no parameter '{name}' (said once).");
     }
 
     private bool Holds(AnimatorCondition c)
