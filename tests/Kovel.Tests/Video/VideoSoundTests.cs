@@ -53,6 +53,18 @@ public sealed class VideoSoundTests : IDisposable
         Engine.Step(0.05f);
     }
 
+    /// <summary>Frames of a twentieth of a second until <paramref name="done"/>, for at most 20 s of real time.</summary>
+    private void FrameUntil(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
+            Frame();
+            Thread.Yield();
+        }
+    }
+
     /// <summary>The loudest sample of the newest 10 ms mixed.</summary>
     private float Peak() => _device.Kept.ToArray().Max(MathF.Abs);
 
@@ -89,6 +101,21 @@ public sealed class VideoSoundTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_video_starts_its_sound_over_with_the_picture()
+    {
+        var player = Player(SilenceThenTone());
+        player.IsLooping = true;
+        int loops = 0;
+        player.LoopPointReached += _ => loops++;
+        Start(player);
+        FrameUntil(() => loops > 0, "the end of the first pass");
+        StepUntil(() => player.AudioDecoder!.DecodingDone || player.AudioDecoder.BufferedFrames >= Rate * 0.95, "the second pass's sound");
+        Assert.True(player.AudioPosition < Rate * 0.2, $"the sound of the second pass is at {player.AudioPosition}");
+        FrameUntil(() => player.AudioPosition >= Rate * 0.6, "the tone of the second pass");
+        Assert.True(Peak() > 0.3f, $"peak {Peak()} in the second pass");
+    }
+
+    [Fact]
     public void The_sound_takes_a_target_source_s_volume_mutes_directly_and_is_not_decoded_when_off()
     {
         var path = SilenceThenTone();
@@ -99,7 +126,7 @@ public sealed class VideoSoundTests : IDisposable
         through.SetTargetAudioSource(0, source);
         Start(through);
         through.SetDirectAudioVolume(0, 0.1f); // not the route in use
-        while (through.AudioPosition < Rate * 0.7) Frame();
+        FrameUntil(() => through.AudioPosition >= Rate * 0.7, "0.7 s of sound");
         Assert.InRange(Peak(), 0.08f, 0.095f); // 0.354 × 0.25
         through.Stop();
 
