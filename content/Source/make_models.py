@@ -77,7 +77,7 @@ def box(lo, hi, colour, joint, out):
         out["idx"].extend([base, base + 1, base + 2, base, base + 2, base + 3])
 
 
-def mesh_primitive(g, geo, material, skinned):
+def mesh_primitive(g, geo, material, skinned, targets=None):
     attrs = {
         "POSITION": g.accessor("3f", geo["pos"], "VEC3", FLOAT, ARRAY_BUFFER, minmax=True),
         "NORMAL": g.accessor("3f", geo["nrm"], "VEC3", FLOAT, ARRAY_BUFFER),
@@ -88,7 +88,11 @@ def mesh_primitive(g, geo, material, skinned):
     if skinned:
         attrs["JOINTS_0"] = g.accessor("4H", geo["jnt"], "VEC4", USHORT, ARRAY_BUFFER)
         attrs["WEIGHTS_0"] = g.accessor("4f", geo["wgt"], "VEC4", FLOAT, ARRAY_BUFFER)
-    return {"attributes": attrs, "indices": g.accessor("H", geo["idx"], "SCALAR", USHORT, ELEMENT_ARRAY_BUFFER), "material": material}
+    prim = {"attributes": attrs, "indices": g.accessor("H", geo["idx"], "SCALAR", USHORT, ELEMENT_ARRAY_BUFFER), "material": material}
+    if targets:
+        # Morph targets: per-vertex position offsets, one list per target.
+        prim["targets"] = [{"POSITION": g.accessor("3f", deltas, "VEC3", FLOAT, ARRAY_BUFFER, minmax=True)} for deltas in targets]
+    return prim
 
 
 def png_bytes(width, height, pixel):
@@ -119,8 +123,13 @@ def animation(g, name, channels):
         times = [k[0] for k in keys]
         values = [k[1] for k in keys]
         inp = g.accessor("f", times, "SCALAR", FLOAT, minmax=True)
-        n = len(values[0])
-        out = g.accessor("%df" % n, values, "VEC4" if n == 4 else "VEC3", FLOAT)
+        if path == "weights":
+            # One weight per morph target at each key, written one after another.
+            flat = [w for v in values for w in v]
+            out = g.accessor("f", flat, "SCALAR", FLOAT)
+        else:
+            n = len(values[0])
+            out = g.accessor("%df" % n, values, "VEC4" if n == 4 else "VEC3", FLOAT)
         samplers.append({"input": inp, "output": out, "interpolation": "LINEAR"})
         chans.append({"sampler": len(samplers) - 1, "target": {"node": node, "path": path}})
     return {"name": name, "samplers": samplers, "channels": chans}
@@ -149,6 +158,11 @@ def character():
     box((-0.33, 0.98, -0.06), (-0.23, 1.6, 0.06), skin_tone, 4, skin)
     box((0.04, 0.02, -0.08), (0.2, 0.95, 0.08), trouser_brown, 5, trousers)
     box((-0.2, 0.02, -0.08), (-0.04, 0.95, 0.08), trouser_brown, 6, trousers)
+    # Eyes on the face (+Z), on the head joint; the "Blink" target closes them down onto their lower edge.
+    eyes, eye_dark = new_geo(), (0.08, 0.08, 0.1, 1)
+    for x0, x1 in ((0.035, 0.085), (-0.085, -0.035)):
+        box((x0, 1.78, 0.12), (x1, 1.83, 0.13), eye_dark, 2, eyes)
+    blink = [[0, -0.045, 0] if p[1] > 1.8 else [0, 0, 0] for p in eyes["pos"]]
     nodes = []
     for i, (name, parent, off) in enumerate(joints):
         nodes.append({"name": name, "translation": list(off)})
@@ -163,8 +177,12 @@ def character():
     g.gltf["scenes"] = [{"name": "Character", "nodes": [0, body]}]
     g.gltf["scene"] = 0
     g.gltf["materials"] = [{"name": n, "pbrMetallicRoughness": {"baseColorFactor": list(c), "metallicFactor": 0}}
-                           for n, c in (("Shirt", shirt_blue), ("Skin", skin_tone), ("Trousers", trouser_brown))]
-    g.gltf["meshes"] = [{"name": "Body", "primitives": [mesh_primitive(g, geo, i, True) for i, geo in enumerate((shirt, skin, trousers))]}]
+                           for n, c in (("Shirt", shirt_blue), ("Skin", skin_tone), ("Trousers", trouser_brown), ("Eyes", eye_dark))]
+    # Every primitive of a mesh has the same targets: the body parts keep still.
+    parts = (shirt, skin, trousers, eyes)
+    g.gltf["meshes"] = [{"name": "Body", "weights": [0.0], "extras": {"targetNames": ["Blink"]},
+                         "primitives": [mesh_primitive(g, geo, i, True, [blink if geo is eyes else [[0, 0, 0]] * len(geo["pos"])])
+                                        for i, geo in enumerate(parts)]}]
     g.gltf["skins"] = [{"name": "Skeleton", "joints": list(range(len(joints))), "skeleton": 0,
                         "inverseBindMatrices": g.accessor("16f", ibm, "MAT4", FLOAT)}]
     X, Y = (1, 0, 0), (0, 1, 0)
@@ -185,6 +203,7 @@ def character():
         animation(g, "die", [(hips, "rotation", [(0, quat(X, 0)), (0.4, quat(X, -30)), (0.9, quat(X, -85)), (1.2, quat(X, -90))]),
                              (hips, "translation", [(0, [0, 1.0, 0]), (0.5, [0, 0.8, -0.2]), (0.9, [0, 0.35, -0.6]), (1.2, [0, 0.15, -0.8])]),
                              (arm_l, "rotation", [(0, quat(X, 0)), (1.2, quat(X, -70))]), (arm_r, "rotation", [(0, quat(X, 0)), (1.2, quat(X, -70))])]),
+        animation(g, "blink", [(body, "weights", [(0, [0]), (2.6, [0]), (2.7, [1]), (2.8, [0]), (3.0, [0])])]),
     ]
     g.write("Assets/Models/Character.glb")
 
@@ -206,8 +225,9 @@ def lantern():
     g.bin.extend(grain)
     g.gltf["images"] = [{"name": "WoodGrain", "mimeType": "image/png", "bufferView": len(g.gltf["bufferViews"]) - 1}]
     g.gltf["textures"] = [{"source": 0}]
-    g.gltf["materials"] = [{"name": "Wood", "pbrMetallicRoughness": {"baseColorFactor": [0.45, 0.3, 0.18, 1], "baseColorTexture": {"index": 0}}},
-                           {"name": "Glow", "pbrMetallicRoughness": {"baseColorFactor": [1.0, 0.85, 0.3, 1]}}]
+    # Neither is metal (glTF's default metallic factor is 1).
+    g.gltf["materials"] = [{"name": "Wood", "pbrMetallicRoughness": {"baseColorFactor": [0.45, 0.3, 0.18, 1], "baseColorTexture": {"index": 0}, "metallicFactor": 0}},
+                           {"name": "Glow", "pbrMetallicRoughness": {"baseColorFactor": [1.0, 0.85, 0.3, 1], "metallicFactor": 0}}]
     g.gltf["meshes"] = [{"name": "Post", "primitives": [mesh_primitive(g, post, 0, False)]},
                         {"name": "Lamp", "primitives": [mesh_primitive(g, lamp, 1, False)]}]
     Z = (0, 0, 1)

@@ -19,7 +19,7 @@ namespace Packer;
 /// </summary>
 public static class GltfImport
 {
-    /// <summary>Clips are sampled at this rate: the keys land on frames, whatever the source's interpolation.</summary>
+    /// <summary>The frame rate clips report (their keys stay at the times the source gives).</summary>
     public const float ClipFrameRate = 30f;
 
     /// <summary>An imported asset: stored under the model's path, or under <paramref name="Entry"/> when it has its own (textures).</summary>
@@ -199,6 +199,13 @@ public static class GltfImport
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();
+                var weights = n.MorphWeights ?? n.Mesh.MorphWeights;
+                if (weights is { Count: > 0 })
+                {
+                    w.WriteStartArray("BlendShapeWeights");
+                    foreach (var x in weights) w.WriteNumberValue(float.IsFinite(x) ? x * 100f : 0f);
+                    w.WriteEndArray();
+                }
                 if (n.Skin != null)
                 {
                     w.WriteStartArray("Bones");
@@ -249,10 +256,12 @@ public static class GltfImport
             var bw = new List<BoneWeight>();
             bool hasN = false, hasT = false, hasC = false, hasUv0 = false, hasUv1 = false, hasW = false;
             var subs = new List<int[]>();
+            var counts = new List<int>();
             foreach (var p in source.Primitives)
             {
                 var position = p.GetVertexAccessor("POSITION") ?? throw new PackException($"'{rel}': {what} has a primitive without positions.");
                 int count = position.Count, start = pos.Count;
+                counts.Add(count);
                 foreach (var v in position.AsVector3Array()) pos.Add(Mirror(v));
                 hasN |= Fill(p, "NORMAL", count, nrm, a => a.AsVector3Array().Select(Mirror), new Vector3(0, 1, 0));
                 hasT |= Fill(p, "TANGENT", count, tan, a => a.AsVector4Array().Select(t => new Vector4(-t.X, t.Y, t.Z, -t.W)), new Vector4(1, 0, 0, 1));
@@ -301,8 +310,55 @@ public static class GltfImport
             }
             mesh.SubMeshCount = subs.Count;
             for (int i = 0; i < subs.Count; i++) mesh.SetTriangles(subs[i], i, false);
+            AddMorphTargets(source, mesh, counts, what);
             mesh.RecalculateBounds();
             return mesh;
+        }
+
+        /// <summary>The targets of every primitive, joined like the vertices (a primitive without a target adds no offset).</summary>
+        private void AddMorphTargets(SharpGLTF.Schema2.Mesh source, KMesh mesh, List<int> counts, string what)
+        {
+            var prims = source.Primitives;
+            int targets = prims.Count == 0 ? 0 : prims.Max(p => p.MorphTargetsCount);
+            if (targets == 0) return;
+            var names = TargetNames(source);
+            for (int t = 0; t < targets; t++)
+            {
+                var dv = new List<Vector3>(mesh.VertexCount);
+                var dn = new List<Vector3>(mesh.VertexCount);
+                bool hasNormals = false;
+                for (int i = 0; i < prims.Count; i++)
+                {
+                    int count = counts[i];
+                    var accessors = t < prims[i].MorphTargetsCount ? prims[i].GetMorphTargetAccessors(t) : null;
+                    Accessor? positions = accessors != null && accessors.TryGetValue("POSITION", out var pa) ? pa : null;
+                    Accessor? normals = accessors != null && accessors.TryGetValue("NORMAL", out var na) ? na : null;
+                    if (positions != null && positions.Count != count || normals != null && normals.Count != count)
+                        throw new PackException($"'{rel}': {what}: morph target {t} does not match the {count} positions of its primitive.");
+                    if (positions != null) dv.AddRange(positions.AsVector3Array().Select(Mirror));
+                    else dv.AddRange(Enumerable.Repeat(Vector3.Zero, count));
+                    if (normals != null) { hasNormals = true; dn.AddRange(normals.AsVector3Array().Select(Mirror)); }
+                    else dn.AddRange(Enumerable.Repeat(Vector3.Zero, count));
+                }
+                mesh.AddBlendShapeFrame(names[t], 100f, dv.ToArray(), hasNormals && mesh.HasNormals ? dn.ToArray() : null);
+            }
+        }
+
+        /// <summary>The mesh's "targetNames" extra (the common exporters' convention), else "Target0", "Target1" ...; unique.</summary>
+        private static string[] TargetNames(SharpGLTF.Schema2.Mesh source)
+        {
+            var prims = source.Primitives;
+            int targets = prims.Count == 0 ? 0 : prims.Max(p => p.MorphTargetsCount);
+            var names = new string[targets];
+            var given = source.Extras?["targetNames"] as System.Text.Json.Nodes.JsonArray;
+            var taken = new HashSet<string>(StringComparer.Ordinal);
+            for (int t = 0; t < targets; t++)
+            {
+                string? n = given != null && t < given.Count && given[t] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? str) ? str : null;
+                if (string.IsNullOrWhiteSpace(n) || !taken.Add(n)) { n = "Target" + t; taken.Add(n); }
+                names[t] = n;
+            }
+            return names;
         }
 
         private bool Fill<T>(MeshPrimitive p, string attribute, int count, List<T> into, Func<Accessor, IEnumerable<T>> read, T fallback)
@@ -337,29 +393,94 @@ public static class GltfImport
 
         // ---- materials ----
 
+        /// <summary>
+        /// Unlit materials keep the unlit shaders; the rest use the model shader with the base colour, normal,
+        /// emissive, occlusion and metallic-roughness channels as its properties. The alpha mode sets the queue
+        /// and the blend (MASK: cut out at the cutoff; BLEND: blended after opaque geometry, no depth writes) and a
+        /// double-sided material draws both faces.
+        /// </summary>
         private byte[] MaterialJson(SharpGLTF.Schema2.Material m)
         {
             var baseColor = Vector4.One;
             var channel = m.FindChannel("BaseColor");
             if (channel is { } ch) baseColor = ch.Color;
+            bool blend = m.Alpha == AlphaMode.BLEND, mask = m.Alpha == AlphaMode.MASK;
             using var ms = new MemoryStream();
             using (var w = new Utf8JsonWriter(ms))
             {
                 w.WriteStartObject();
                 w.WriteString("name", _materialNames[m]);
-                w.WriteString("shader", m.Alpha == AlphaMode.BLEND ? "Kovel/Unlit Transparent" : m.Unlit ? "Kovel/Unlit" : "Kovel/Standard");
+                w.WriteString("shader", m.Unlit ? blend ? "Kovel/Unlit Transparent" : "Kovel/Unlit" : "Kovel/Model");
+                if (blend) w.WriteNumber("renderQueue", RenderQueue.Transparent);
+                else if (mask) w.WriteNumber("renderQueue", RenderQueue.AlphaTest);
+                var keywords = new List<string>();
+                if (mask) keywords.Add("ALPHATEST_ON");
+                var normal = m.FindChannel("Normal");
+                if (normal?.Texture?.PrimaryImage is { } ni && TexturePath(ni) != null) keywords.Add("NORMALMAP_ON");
+                if (keywords.Count > 0)
+                {
+                    w.WriteStartArray("keywords");
+                    foreach (var k in keywords) w.WriteStringValue(k);
+                    w.WriteEndArray();
+                }
+                w.WriteStartObject("tags");
+                w.WriteString("RenderType", blend ? "Transparent" : mask ? "TransparentCutout" : "Opaque");
+                w.WriteEndObject();
                 w.WriteStartObject("properties");
                 Numbers(w, "_Color", baseColor.X, baseColor.Y, baseColor.Z, baseColor.W);
-                if (channel?.Texture?.PrimaryImage is { } image && TexturePath(image) is { } texturePath)
+                TextureProperty(w, "_MainTex", channel);
+                if (!m.Unlit)
                 {
-                    w.WriteStartObject("_MainTex");
-                    w.WriteString("asset", texturePath);
+                    if (normal is { } nc && TextureProperty(w, "_BumpMap", nc)) w.WriteNumber("_BumpScale", Factor(nc, "NormalScale", 1f));
+                    var emissive = m.FindChannel("Emissive");
+                    if (emissive is { } ec)
+                    {
+                        var e = ec.Color;
+                        Numbers(w, "_EmissionColor", e.X, e.Y, e.Z, 1f);
+                        TextureProperty(w, "_EmissionMap", ec);
+                    }
+                    if (m.FindChannel("Occlusion") is { } oc && TextureProperty(w, "_OcclusionMap", oc)) w.WriteNumber("_OcclusionStrength", Factor(oc, "OcclusionStrength", 1f));
+                    if (m.FindChannel("MetallicRoughness") is { } mr)
+                    {
+                        w.WriteNumber("_Metallic", Factor(mr, "MetallicFactor", 1f));
+                        w.WriteNumber("_Glossiness", 1f - Factor(mr, "RoughnessFactor", 1f));
+                        TextureProperty(w, "_MetallicGlossMap", mr);
+                    }
+                }
+                if (mask) w.WriteNumber("_Cutoff", m.AlphaCutoff);
+                if (blend && !m.Unlit)
+                {
+                    w.WriteStartObject("_SrcBlend"); w.WriteNumber("int", (int)BlendFactor.SrcAlpha); w.WriteEndObject();
+                    w.WriteStartObject("_DstBlend"); w.WriteNumber("int", (int)BlendFactor.OneMinusSrcAlpha); w.WriteEndObject();
+                    w.WriteStartObject("_ZWrite"); w.WriteNumber("int", 0); w.WriteEndObject();
+                }
+                if (m.DoubleSided)
+                {
+                    w.WriteStartObject("_Cull");
+                    w.WriteNumber("int", (int)CullMode.Off);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
                 w.WriteEndObject();
             }
             return ms.ToArray();
+        }
+
+        /// <summary>A named factor of a channel (the reader's parameter names), or the glTF default.</summary>
+        private static float Factor(MaterialChannel channel, string name, float fallback)
+        {
+            foreach (var p in channel.Parameters)
+                if (p.Name == name && p.Value is float f) return f;
+            return fallback;
+        }
+
+        private bool TextureProperty(Utf8JsonWriter w, string property, MaterialChannel? channel)
+        {
+            if (channel?.Texture?.PrimaryImage is not { } image || TexturePath(image) is not { } path) return false;
+            w.WriteStartObject(property);
+            w.WriteString("asset", path);
+            w.WriteEndObject();
+            return true;
         }
 
         /// <summary>
@@ -382,6 +503,12 @@ public static class GltfImport
 
         // ---- clips ----
 
+        /// <summary>
+        /// One clip per animation with the keys where the source has them: linear keys get the slopes of their
+        /// segments, step keys stay stepped and cubic-spline keys keep their tangents (the same Hermite form).
+        /// Linear rotations are spherical in glTF and per component here, so a segment turning more than
+        /// <see cref="MaxLinearTurn"/> gets keys of the spherical path in between.
+        /// </summary>
         private AnimationClip ImportClip(SharpGLTF.Schema2.Animation a)
         {
             var clip = new AnimationClip(string.IsNullOrWhiteSpace(a.Name) ? "Clip" + a.LogicalIndex : a.Name)
@@ -389,8 +516,6 @@ public static class GltfImport
                 FrameRate = ClipFrameRate,
                 WrapMode = Kovel.Animations.WrapMode.Loop,
             };
-            float duration = a.Duration;
-            int frames = Math.Max(1, (int)MathF.Ceiling(duration * ClipFrameRate - 1e-3f));
             foreach (var ch in a.Channels)
             {
                 var node = ch.TargetNode;
@@ -398,56 +523,141 @@ public static class GltfImport
                 switch (ch.TargetNodePath)
                 {
                     case PropertyPath.translation:
-                        {
-                            var s = ch.GetTranslationSampler().CreateCurveSampler(true);
-                            Vector3[] v = Sample(frames, duration, t => Mirror(s.GetPoint(t)));
-                            AddCurves(clip, path, "localPosition", frames, duration, v.Select(x => new[] { x.X, x.Y, x.Z }).ToArray());
-                            break;
-                        }
+                        VectorCurves(clip, path, "localPosition", ch.GetTranslationSampler(), Mirror);
+                        break;
                     case PropertyPath.scale:
-                        {
-                            var s = ch.GetScaleSampler().CreateCurveSampler(true);
-                            Vector3[] v = Sample(frames, duration, t => s.GetPoint(t));
-                            AddCurves(clip, path, "localScale", frames, duration, v.Select(x => new[] { x.X, x.Y, x.Z }).ToArray());
-                            break;
-                        }
+                        VectorCurves(clip, path, "localScale", ch.GetScaleSampler(), v => v);
+                        break;
                     case PropertyPath.rotation:
-                        {
-                            var s = ch.GetRotationSampler().CreateCurveSampler(true);
-                            Quaternion[] q = Sample(frames, duration, t => Mirror(Quaternion.Normalize(s.GetPoint(t))));
-                            // Neighbouring keys on one hemisphere, so the component curves take the short way.
-                            for (int i = 1; i < q.Length; i++) if (Quaternion.Dot(q[i - 1], q[i]) < 0) q[i] = Quaternion.Negate(q[i]);
-                            AddCurves(clip, path, "localRotation", frames, duration, q.Select(x => new[] { x.X, x.Y, x.Z, x.W }).ToArray());
-                            break;
-                        }
+                        RotationCurves(clip, path, ch.GetRotationSampler());
+                        break;
+                    case PropertyPath.weights:
+                        if (node.Mesh != null) WeightCurves(clip, path, node.Mesh, ch.GetMorphSampler());
+                        break;
                 }
             }
-            clip.Length = duration;
+            clip.Length = a.Duration;
             return clip;
         }
 
-        private static T[] Sample<T>(int frames, float duration, Func<float, T> at)
+        private static void VectorCurves(AnimationClip clip, string path, string property, IAnimationSampler<Vector3> s, Func<Vector3, Vector3> map)
         {
-            var r = new T[frames + 1];
-            for (int i = 0; i <= frames; i++) r[i] = at(MathF.Min(duration, i / ClipFrameRate));
-            return r;
+            static float[] F(Vector3 v) => [v.X, v.Y, v.Z];
+            if (s.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
+            {
+                var keys = s.GetCubicKeys().ToList();
+                AddCurves(clip, path, property, Times(keys.Select(k => k.Key)), keys.Select(k => F(map(k.Value.Value))).ToArray(), s.InterpolationMode,
+                    keys.Select(k => F(map(k.Value.TangentIn))).ToArray(), keys.Select(k => F(map(k.Value.TangentOut))).ToArray());
+                return;
+            }
+            var linear = s.GetLinearKeys().ToList();
+            AddCurves(clip, path, property, Times(linear.Select(k => k.Key)), linear.Select(k => F(map(k.Value))).ToArray(), s.InterpolationMode);
         }
 
-        private static void AddCurves(AnimationClip clip, string path, string property, int frames, float duration, float[][] values)
+        /// <summary>The largest turn (radians) of a linear rotation segment left to per-component interpolation.</summary>
+        internal const float MaxLinearTurn = 10f * MathF.PI / 180f;
+
+        private static void RotationCurves(AnimationClip clip, string path, IAnimationSampler<Quaternion> s)
         {
+            static float[] F(Quaternion q) => [q.X, q.Y, q.Z, q.W];
+            if (s.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
+            {
+                var keys = s.GetCubicKeys().ToList();
+                AddCurves(clip, path, "localRotation", Times(keys.Select(k => k.Key)), keys.Select(k => F(Mirror(k.Value.Value))).ToArray(), s.InterpolationMode,
+                    keys.Select(k => F(Mirror(k.Value.TangentIn))).ToArray(), keys.Select(k => F(Mirror(k.Value.TangentOut))).ToArray());
+                return;
+            }
+            var source = s.GetLinearKeys().ToList();
+            var times = new List<float>();
+            var values = new List<Quaternion>();
+            for (int i = 0; i < source.Count; i++)
+            {
+                var q = Mirror(Quaternion.Normalize(source[i].Value));
+                if (values.Count > 0)
+                {
+                    var prev = values[^1];
+                    // Neighbouring keys on one hemisphere, so the component curves take the short way, as slerp does.
+                    if (Quaternion.Dot(prev, q) < 0) q = Quaternion.Negate(q);
+                    if (s.InterpolationMode == AnimationInterpolationMode.LINEAR)
+                    {
+                        float turn = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(prev, q)), 0f, 1f));
+                        int parts = (int)MathF.Ceiling(turn / MaxLinearTurn);
+                        float t0 = times[^1], t1 = source[i].Key;
+                        for (int k = 1; k < parts; k++)
+                        {
+                            times.Add(t0 + (t1 - t0) * k / parts);
+                            values.Add(Quaternion.Slerp(prev, q, (float)k / parts));
+                        }
+                    }
+                }
+                times.Add(source[i].Key);
+                values.Add(q);
+            }
+            AddCurves(clip, path, "localRotation", times.ToArray(), values.Select(F).ToArray(), s.InterpolationMode);
+        }
+
+        /// <summary>Morph weights (0 to 1 in glTF) as blend-shape weights of 0 to 100.</summary>
+        private void WeightCurves(AnimationClip clip, string path, SharpGLTF.Schema2.Mesh mesh, IAnimationSampler<float[]> s)
+        {
+            var names = TargetNames(mesh);
+            static float[] Scaled(float[] w) => w.Select(x => x * 100f).ToArray();
+            float[][] values, ins = [], outs = [];
+            float[] times;
+            if (s.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
+            {
+                var keys = s.GetCubicKeys().ToList();
+                times = Times(keys.Select(k => k.Key));
+                values = keys.Select(k => Scaled(k.Value.Value)).ToArray();
+                ins = keys.Select(k => Scaled(k.Value.TangentIn)).ToArray();
+                outs = keys.Select(k => Scaled(k.Value.TangentOut)).ToArray();
+            }
+            else
+            {
+                var keys = s.GetLinearKeys().ToList();
+                times = Times(keys.Select(k => k.Key));
+                values = keys.Select(k => Scaled(k.Value)).ToArray();
+            }
+            if (values.Length == 0) return;
+            int count = Math.Min(names.Length, values.Min(v => v.Length));
+            for (int c = 0; c < count; c++)
+                clip.SetCurve(path, "blendShape." + names[c], Curve(times, values, c, s.InterpolationMode, ins, outs));
+        }
+
+        private static float[] Times(IEnumerable<float> keys) => keys.ToArray();
+
+        private static void AddCurves(AnimationClip clip, string path, string property, float[] times, float[][] values, AnimationInterpolationMode mode,
+            float[][]? inTangents = null, float[][]? outTangents = null)
+        {
+            if (times.Length == 0) return;
             string letters = "xyzw";
             for (int c = 0; c < values[0].Length; c++)
+                clip.SetCurve(path, property + "." + letters[c], Curve(times, values, c, mode, inTangents ?? [], outTangents ?? []));
+        }
+
+        private static Curve Curve(float[] times, float[][] values, int c, AnimationInterpolationMode mode, float[][] inTangents, float[][] outTangents)
+        {
+            var keys = new CurveKey[times.Length];
+            for (int i = 0; i < keys.Length; i++) keys[i] = new CurveKey(times[i], values[i][c]);
+            for (int i = 0; i < keys.Length; i++)
             {
-                var keys = new CurveKey[frames + 1];
-                for (int i = 0; i <= frames; i++) keys[i] = new CurveKey(MathF.Min(duration, i / ClipFrameRate), values[i][c]);
-                // Tangents of the straight segments, so the Hermite curve is the linear interpolation between frames.
-                for (int i = 0; i < keys.Length; i++)
+                switch (mode)
                 {
-                    if (i > 0) keys[i].InTangent = Slope(keys[i - 1], keys[i]);
-                    if (i < keys.Length - 1) keys[i].OutTangent = Slope(keys[i], keys[i + 1]);
+                    case AnimationInterpolationMode.CUBICSPLINE:
+                        keys[i].InTangent = inTangents[i][c];
+                        keys[i].OutTangent = outTangents[i][c];
+                        break;
+                    case AnimationInterpolationMode.STEP:
+                        // The curve holds a key's value up to the next key when its out tangent is this large.
+                        keys[i].OutTangent = float.MaxValue;
+                        break;
+                    default:
+                        // Tangents of the straight segments, so the Hermite curve is the linear interpolation between keys.
+                        if (i > 0) keys[i].InTangent = Slope(keys[i - 1], keys[i]);
+                        if (i < keys.Length - 1) keys[i].OutTangent = Slope(keys[i], keys[i + 1]);
+                        break;
                 }
-                clip.SetCurve(path, property + "." + letters[c], new Curve(keys));
             }
+            return new Curve(keys);
         }
 
         private static float Slope(CurveKey a, CurveKey b) => b.Time > a.Time ? (b.Value - a.Value) / (b.Time - a.Time) : 0f;

@@ -184,6 +184,11 @@ public sealed class PackBuilder
             try { ObjectTree.Parse(payload); }
             catch (FormatException e) { throw new PackException($"{what}: '{rel}': {e.Message}"); }
         }
+        if (kind is AssetLoaders.Controller)
+        {
+            try { Kovel.Animations.AnimatorController.FromJson(payload, null, rel); }
+            catch (FormatException e) { throw new PackException($"{what}: {e.Message}"); }
+        }
         if (kind is AssetLoaders.Texture && Kovel.Rendering.Texture2D.FromImage(payload) == null)
             throw new PackException($"{what}: '{rel}' is not a PNG or JPEG image.");
         if (LooksLikeJson(payload)) CollectReferences(payload, plan.References);

@@ -7,7 +7,8 @@ namespace Kovel.Animations;
 /// Curves over time on the properties of an object tree, with a frame rate, a wrap mode and events. A binding
 /// names an object by its path below the animated object ("" for itself) and a property:
 /// "localPosition.x|y|z", "localRotation.x|y|z|w", "localScale.x|y|z", "material.NAME.r|g|b|a" (a colour),
-/// "material.NAME" (a float), "renderer.enabled" and "active" (on when the value is above 0.5).
+/// "material.NAME" (a float), "blendShape.NAME" (a weight of the skinned mesh, 0 to 100), "renderer.enabled"
+/// and "active" (on when the value is above 0.5).
 /// </summary>
 public sealed class AnimationClip : EngineObject
 {

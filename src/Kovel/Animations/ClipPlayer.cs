@@ -27,6 +27,15 @@ internal sealed class ClipPlayer
 
     public IReadOnlyList<AnimationState> States => _states;
 
+    /// <summary>
+    /// Below 1 (an upper animator layer), the sample is mixed with what the object already holds by this weight
+    /// times the layer's own total state weight, instead of replacing it.
+    /// </summary>
+    public float LayerWeight = 1f;
+
+    /// <summary>Whether <see cref="Update"/> stops a play-once state at its end (the animator holds it on its last frame instead).</summary>
+    public bool StopAtEnd = true;
+
     public AnimationState? Get(string name)
     {
         foreach (var s in _states) if (s.Name == name) return s;
@@ -173,7 +182,7 @@ internal sealed class ClipPlayer
         {
             if (!s.Enabled) continue;
             bool faded = s.StopWhenFaded && s.FadeSpeed == 0f && s.Weight <= 0f;
-            bool ended = s.EffectiveWrap == WrapMode.Once && s.Length >= 0f && (s.Speed >= 0 ? s.Time >= s.Length : s.Time <= 0f);
+            bool ended = StopAtEnd && s.EffectiveWrap == WrapMode.Once && s.Length >= 0f && (s.Speed >= 0 ? s.Time >= s.Length : s.Time <= 0f);
             if (faded || ended) StopState(s);
         }
         if (_queue.Count > 0 && !IsPlaying())
@@ -223,7 +232,7 @@ internal sealed class ClipPlayer
 
     // ---- sampling ----
 
-    private enum Kind : byte { Position, Rotation, Scale, MaterialColor, MaterialFloat, RendererEnabled, Active }
+    private enum Kind : byte { Position, Rotation, Scale, MaterialColor, MaterialFloat, RendererEnabled, Active, BlendShape }
 
     private sealed class Target
     {
@@ -274,6 +283,8 @@ internal sealed class ClipPlayer
             var tg = _targets[c.Target];
             if (tg.Transform.IsDestroyed) continue;
             float v = c.Sum / c.WeightSum;
+            float mix = LayerWeight < 1f ? MathF.Max(0f, LayerWeight * MathF.Min(1f, c.WeightSum)) : 1f;
+            if (mix <= 0f) continue;
             if (c.Kind is Kind.Position or Kind.Rotation or Kind.Scale && !tg.PoseTouched)
             {
                 tg.PoseTouched = true;
@@ -282,19 +293,25 @@ internal sealed class ClipPlayer
                 tg.Rotation = new Vector4(q.X, q.Y, q.Z, q.W);
                 tg.Scale = tg.Transform.LocalScale;
             }
+            bool onOff = mix >= 0.5f;
             switch (c.Kind)
             {
-                case Kind.Position: Set(ref tg.Position, c.Component, v); break;
-                case Kind.Scale: Set(ref tg.Scale, c.Component, v); break;
-                case Kind.Rotation: tg.RotationTouched = true; Set(ref tg.Rotation, c.Component, v); break;
-                case Kind.RendererEnabled: if (tg.Renderer is { IsDestroyed: false } r) r.Enabled = v > 0.5f; break;
-                case Kind.Active: tg.Transform.GameObject.SetActive(v > 0.5f); break;
-                case Kind.MaterialFloat: if (tg.Renderer is { IsDestroyed: false } rf && rf.Material is { } mf) mf.SetFloat(c.MaterialProperty, v); break;
+                case Kind.Position: Set(ref tg.Position, c.Component, Mix(Get(tg.Position, c.Component), v, mix)); break;
+                case Kind.Scale: Set(ref tg.Scale, c.Component, Mix(Get(tg.Scale, c.Component), v, mix)); break;
+                case Kind.Rotation: tg.RotationTouched = true; Set(ref tg.Rotation, c.Component, Mix(Get(tg.Rotation, c.Component), v, mix)); break;
+                case Kind.RendererEnabled: if (onOff && tg.Renderer is { IsDestroyed: false } r) r.Enabled = v > 0.5f; break;
+                case Kind.Active: if (onOff) tg.Transform.GameObject.SetActive(v > 0.5f); break;
+                case Kind.MaterialFloat:
+                    if (tg.Renderer is { IsDestroyed: false } rf && rf.Material is { } mf) mf.SetFloat(c.MaterialProperty, mix < 1f ? Mix(mf.GetFloat(c.MaterialProperty), v, mix) : v);
+                    break;
+                case Kind.BlendShape:
+                    if (tg.Renderer is SkinnedMeshRenderer { IsDestroyed: false } sk) sk.SetBlendShapeWeight(c.MaterialProperty, mix < 1f ? Mix(sk.GetBlendShapeWeight(c.MaterialProperty), v, mix) : v);
+                    break;
                 case Kind.MaterialColor:
                     if (tg.Renderer is { IsDestroyed: false } rc && rc.Material is { } mc)
                     {
                         Vector4 col = mc.GetColor(c.MaterialProperty);
-                        Set(ref col, c.Component, v);
+                        Set(ref col, c.Component, Mix(Get(col, c.Component), v, mix));
                         mc.SetColor(c.MaterialProperty, col);
                     }
                     break;
@@ -313,6 +330,12 @@ internal sealed class ClipPlayer
             tg.Transform.SetLocalPose(tg.Position, rot, tg.Scale);
         }
     }
+
+    private static float Mix(float current, float sampled, float mix) => mix >= 1f ? sampled : current + (sampled - current) * mix;
+
+    private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    private static float Get(Vector4 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : i == 2 ? v.Z : v.W;
 
     private static void Set(ref Vector3 v, int i, float x) { if (i == 0) v.X = x; else if (i == 1) v.Y = x; else v.Z = x; }
 
@@ -368,6 +391,12 @@ internal sealed class ClipPlayer
         {
             case "renderer.enabled": kind = Kind.RendererEnabled; return true;
             case "active": kind = Kind.Active; return true;
+        }
+        if (property.StartsWith("blendShape.", StringComparison.Ordinal))
+        {
+            kind = Kind.BlendShape;
+            materialProperty = property["blendShape.".Length..];
+            return materialProperty.Length > 0;
         }
         if (property.StartsWith("material.", StringComparison.Ordinal))
         {

@@ -21,6 +21,8 @@ public static class AssetLoaders
     public const string Material = "material";
     public const string Mesh = "mesh";
     public const string Clip = "clip";
+    public const string Controller = "controller";
+    public const string Video = "video";
 
     static AssetLoaders()
     {
@@ -35,6 +37,8 @@ public static class AssetLoaders
         Register(Material, new MaterialAssetLoader(), ".mat");
         Register(Mesh, new MeshAssetLoader(), ".mesh");
         Register(Clip, new ClipAssetLoader(), ".anim");
+        Register(Controller, new ControllerAssetLoader(), ".controller");
+        Register(Video, new VideoClipLoader(), Kovel.Video.VideoClip.Extensions);
     }
 
     /// <summary>Sets the loader of a kind (replacing any earlier one) and maps file extensions to it.</summary>

@@ -10,8 +10,6 @@ public enum ParticleSystemSortMode { None, Distance, OldestInFront, YoungestInFr
 /// <summary>What a billboard faces: the view plane, the camera position, world axes, the object's axes, or its velocity.</summary>
 public enum ParticleSystemRenderSpace { View, World, Local, Facing, Velocity }
 
-public enum SpriteMaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
-
 /// <summary>
 /// Draws the particles of the <see cref="ParticleSystem"/> on its object as one mesh built per camera in world
 /// space: camera-facing, stretched or flat quads, or copies of a mesh. The vertex buffers are sized by the
@@ -41,6 +39,8 @@ public sealed class ParticleSystemRenderer : Renderer
     public float VelocityScale;
     public Mesh? Mesh;
     public SpriteMaskInteraction MaskInteraction = SpriteMaskInteraction.None;
+
+    internal override SpriteMaskInteraction MaskTest => MaskInteraction;
 
     public ParticleSystemRenderer() => _mesh.MarkDynamic();
 

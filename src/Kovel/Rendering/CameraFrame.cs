@@ -337,12 +337,14 @@ internal sealed class CameraFrame
             var passes = it.SubShader.Passes;
             var r = it.Renderer;
             var matrix = r.DrawMatrix;
+            SpriteMasking.Current = r.MaskTest;
             for (int p = 0; p < passes.Count; p++)
             {
                 var pass = passes[p];
                 if (pass.GetTag("LightMode") == "ShadowCaster") continue;
                 device.DrawMesh(it.Mesh, it.SubMesh, it.Material, pass, matrix, r.PropertyBlock, r.LightmapIndex, r.LightmapScaleOffset);
             }
+            SpriteMasking.Current = SpriteMaskInteraction.None;
         }
     }
 

@@ -6,7 +6,7 @@ namespace Kovel.Rendering;
 /// Vertex channels (positions, normals, tangents, colours, uv channels 0-3, bone weights) and triangle lists
 /// per sub-mesh. Change channels, then the device uploads the new <see cref="Version"/> on its next draw.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     private Vector3[] _vertices = [];
     private Vector3[]? _normals;
@@ -203,6 +203,7 @@ public sealed class Mesh : EngineObject
         Array.Clear(_uvs);
         _boneWeights = null;
         _bindPoses = [];
+        _blendShapes.Clear();
         _subMeshes.Clear();
         _subMeshes.Add([]);
         _bounds = default;
@@ -373,6 +374,7 @@ public sealed class Mesh : EngineObject
         for (int k = 0; k < 4; k++) m._uvs[k] = (Vector4[]?)_uvs[k]?.Clone();
         m._subMeshes.Clear();
         foreach (var s in _subMeshes) m._subMeshes.Add((int[])s.Clone());
+        m._blendShapes.AddRange(_blendShapes);
         return m;
     }
 

@@ -10,12 +10,13 @@ namespace Kovel.Rendering;
 /// u16 name length + UTF-8 name, i32 vertex count, i32 sub-mesh count, bounds (centre xyz, extents xyz),
 /// positions (3 f32), normals (3 f32), tangents (4 f32), colours (4 u8 RGBA), each present uv channel (2 f32),
 /// bone weights (4 u16 indices, 4 f32 weights), i32 bind-pose count + 16 f32 each (row by row),
-/// then per sub-mesh i32 index count + u32 indices.
+/// then per sub-mesh i32 index count + u32 indices; with flag 256, i32 blend-shape count and per shape u16 name
+/// length + UTF-8 name, f32 frame weight, u8 1 when normal deltas follow, position deltas (3 f32), normal deltas.
 /// </summary>
 public static class MeshBinary
 {
     private const ushort FormatVersion = 1;
-    private const int Normals = 1, Tangents = 2, Colors = 4, Uv0 = 8, BoneWeightsFlag = 128;
+    private const int Normals = 1, Tangents = 2, Colors = 4, Uv0 = 8, BoneWeightsFlag = 128, BlendShapesFlag = 256;
 
     public static byte[] Write(Mesh mesh)
     {
@@ -27,6 +28,7 @@ public static class MeshBinary
         if (mesh.RawColors != null) flags |= Colors;
         for (int k = 0; k < 4; k++) if (mesh.RawUv(k) != null) flags |= Uv0 << k;
         if (mesh.RawBoneWeights != null) flags |= BoneWeightsFlag;
+        if (mesh.BlendShapeCount > 0) flags |= BlendShapesFlag;
         w.Write("KMSH"u8);
         w.Write(FormatVersion);
         w.Write((ushort)flags);
@@ -58,6 +60,20 @@ public static class MeshBinary
             var idx = mesh.RawIndices(s);
             w.Write(idx.Length);
             foreach (int i in idx) w.Write((uint)i);
+        }
+        if (mesh.BlendShapeCount > 0)
+        {
+            w.Write(mesh.BlendShapeCount);
+            foreach (var shape in mesh.RawBlendShapes)
+            {
+                var shapeName = Encoding.UTF8.GetBytes(shape.Name);
+                w.Write((ushort)shapeName.Length);
+                w.Write(shapeName);
+                w.Write(shape.FrameWeight);
+                w.Write((byte)(shape.DeltaNormals != null ? 1 : 0));
+                foreach (var d in shape.DeltaVertices) W3(w, d);
+                if (shape.DeltaNormals != null) foreach (var d in shape.DeltaNormals) W3(w, d);
+            }
         }
         w.Flush();
         return ms.ToArray();
@@ -124,8 +140,28 @@ public static class MeshBinary
             }
             subs.Add(idx);
         }
+        var shapes = new List<BlendShape>();
+        if ((flags & BlendShapesFlag) != 0)
+        {
+            int shapeCount = r.I32();
+            if (shapeCount < 0 || shapeCount > 4096) throw new FormatException($"{source}: bad blend-shape count {shapeCount}");
+            for (int s = 0; s < shapeCount; s++)
+            {
+                string shapeName = Encoding.UTF8.GetString(r.Bytes(r.U16()));
+                float frameWeight = r.F();
+                bool hasNormals = r.Bytes(1)[0] != 0;
+                if (!(frameWeight > 0f) || !float.IsFinite(frameWeight)) throw new FormatException($"{source}: blend shape '{shapeName}' has a bad frame weight");
+                r.Need((long)count * (hasNormals ? 24 : 12));
+                var dv = new Vector3[count];
+                for (int i = 0; i < count; i++) dv[i] = r.V3();
+                Vector3[]? dn = null;
+                if (hasNormals) { dn = new Vector3[count]; for (int i = 0; i < count; i++) dn[i] = r.V3(); }
+                shapes.Add(new BlendShape(shapeName, frameWeight, dv, dn));
+            }
+        }
         var mesh = new Mesh(name.Length > 0 ? name : source);
         mesh.SetRaw(v, n, t, c, uv, bw, bind, subs, bounds);
+        mesh.SetBlendShapes(shapes);
         return mesh;
     }
 

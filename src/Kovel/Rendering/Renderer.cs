@@ -184,6 +184,9 @@ public abstract class Renderer : Component
     /// <summary>The mesh the camera draws this frame.</summary>
     internal abstract Mesh? DrawMesh { get; }
 
+    /// <summary>Whether sprite masks cut this renderer (sprites and particle systems say so).</summary>
+    internal virtual SpriteMaskInteraction MaskTest => SpriteMaskInteraction.None;
+
     /// <summary>Added to the camera distance this renderer sorts by (particle systems' sorting fudge).</summary>
     internal virtual float SortDistanceOffset => 0f;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 
 namespace Kovel.Video;
 
@@ -15,7 +16,7 @@ internal sealed class FfmpegDecoder : IDisposable
     private const int Buffered = 3;
 
     // Files and plain web sources only: a source string cannot make ffmpeg open pipes, devices or other protocols.
-    private const string Protocols = "file,http,https,tcp,tls,crypto";
+    internal const string Protocols = "file,http,https,tcp,tls,crypto";
 
     /// <summary>Frames above this are refused, so a hostile source cannot ask for gigabytes of buffers.</summary>
     private const int MaxSide = 4096;
@@ -52,10 +53,17 @@ internal sealed class FfmpegDecoder : IDisposable
         return d;
     }
 
+    /// <summary>The source has a sound stream (its rate and channels as probed).</summary>
+    public bool HasAudio => AudioSampleRate > 0 && AudioChannels > 0;
+
+    public int AudioSampleRate { get; private set; }
+
+    public int AudioChannels { get; private set; }
+
     private void Probe(string source)
     {
-        var psi = Info(FfprobeProgram, "-v", "error", "-protocol_whitelist", Protocols, "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate:format=duration",
-            "-of", "default=noprint_wrappers=1", source);
+        var psi = Info(FfprobeProgram, "-v", "error", "-protocol_whitelist", Protocols,
+            "-show_entries", "stream=codec_type,width,height,r_frame_rate,sample_rate,channels:format=duration", "-of", "json", source);
         string output, errors;
         try
         {
@@ -69,21 +77,49 @@ internal sealed class FfmpegDecoder : IDisposable
         {
             throw new VideoException($"the '{FfmpegProgram}' programs are not installed (ffmpeg package); video cannot play.");
         }
-        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var kv = line.Split('=', 2);
-            if (kv.Length != 2) continue;
-            switch (kv[0])
-            {
-                case "width": Width = int.TryParse(kv[1], out var w) ? w : 0; break;
-                case "height": Height = int.TryParse(kv[1], out var h) ? h : 0; break;
-                case "r_frame_rate": FrameRate = Rate(kv[1]); break;
-                case "duration": Length = double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var len) ? len : 0; break;
-            }
-        }
+        ReadProbe(output);
         if (Width <= 0 || Height <= 0 || Width > MaxSide || Height > MaxSide)
             throw new VideoException($"'{source}' has no playable video stream{(errors.Length > 0 ? ": " + errors : ".")}");
         if (!(FrameRate > 0) || FrameRate > 240) FrameRate = 30;
+    }
+
+    /// <summary>The first video and the first audio stream of ffprobe's JSON report; anything unexpected reads as absent.</summary>
+    private void ReadProbe(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("streams", out var streams) && streams.ValueKind == JsonValueKind.Array)
+                foreach (var st in streams.EnumerateArray())
+                {
+                    var type = st.TryGetProperty("codec_type", out var t) ? t.GetString() : null;
+                    if (type == "video" && Width == 0)
+                    {
+                        Width = Int(st, "width");
+                        Height = Int(st, "height");
+                        FrameRate = st.TryGetProperty("r_frame_rate", out var r) ? Rate(r.GetString() ?? "") : 0;
+                    }
+                    else if (type == "audio" && AudioSampleRate == 0)
+                    {
+                        int rate = Int(st, "sample_rate"), channels = Int(st, "channels");
+                        if (rate is > 0 and <= 384000 && channels is > 0 and <= 16) { AudioSampleRate = rate; AudioChannels = channels; }
+                    }
+                }
+            if (root.TryGetProperty("format", out var f) && f.TryGetProperty("duration", out var d) &&
+                double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var len) && len > 0) Length = len;
+        }
+        catch (JsonException)
+        {
+            // No report: the size check below refuses the source.
+        }
+    }
+
+    private static int Int(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var v)) return 0;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
+        return v.ValueKind == JsonValueKind.String && int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out i) ? i : 0;
     }
 
     private static double Rate(string s)
@@ -140,7 +176,7 @@ internal sealed class FfmpegDecoder : IDisposable
     /// <summary>Gives a frame's buffer back for reuse.</summary>
     public void Recycle(byte[] frame) => _free.Add(frame);
 
-    private static ProcessStartInfo Info(string program, params string[] args)
+    internal static ProcessStartInfo Info(string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Kovel.Audio;
 using Kovel.Rendering;
 
 namespace Kovel.Video;
@@ -8,7 +9,10 @@ namespace Kovel.Video;
 /// Plays a video file or URL through the ffmpeg program: frames are decoded off the main thread and shown on
 /// the main thread at the video's own rate, into a texture that goes to a render texture, a renderer's material
 /// or a camera plane. Without ffmpeg, or with a source it cannot read, <see cref="ErrorReceived"/> says why
-/// and nothing else happens. Sound is not decoded (<see cref="AudioOutputMode"/> is kept for the scripts).
+/// and nothing else happens. The first sound stream, unless <see cref="AudioOutputMode"/> is None or ApiOnly,
+/// is decoded by a second ffmpeg at the output's rate and mixed in, kept within a twentieth of a second of
+/// the picture's clock (dropped when behind, held when ahead) and silent while paused or off normal speed.
+/// A clip stored in a bundle is read from the cache copy <see cref="VideoClip"/> writes.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
@@ -19,6 +23,10 @@ public sealed class VideoPlayer : Behaviour
     private bool _playing, _paused, _prepared, _preparing, _started;
     private GameObject? _plane;
     private string? _openedSource;
+    private FfmpegAudioDecoder? _audio;
+    private SoundFeed? _feed;
+    private float _directVolume = 1f;
+    private bool _directMute;
 
     public VideoSource Source = VideoSource.Url;
     public string Url = "";
@@ -29,7 +37,10 @@ public sealed class VideoPlayer : Behaviour
     public Renderer? TargetMaterialRenderer;
     public string TargetMaterialProperty = "_MainTex";
     public VideoAspectRatio AspectRatio = VideoAspectRatio.FitInside;
-    public VideoAudioOutputMode AudioOutputMode = VideoAudioOutputMode.None;
+    public VideoAudioOutputMode AudioOutputMode = VideoAudioOutputMode.Direct;
+
+    /// <summary>With <see cref="VideoAudioOutputMode.AudioSource"/>: the source whose volume, mute and placement the sound takes.</summary>
+    public AudioSource? TargetAudioSource;
     public bool IsLooping;
     public bool PlayOnAwake = true;
     public float PlaybackSpeed = 1f;
@@ -72,14 +83,48 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The index of the frame on screen (-1 before the first).</summary>
     public long Frame => _shownFrames - 1;
 
-    private string SourcePath => Source == VideoSource.VideoClip ? Clip?.OriginalPath ?? "" : Url;
+    /// <summary>Sound streams that play (0 or 1: the first of the source).</summary>
+    public ushort AudioTrackCount => (ushort)(_decoder?.HasAudio == true ? 1 : 0);
+
+    public void SetDirectAudioVolume(ushort track, float volume) { if (track == 0) _directVolume = Math.Clamp(volume, 0f, 1f); }
+
+    public float GetDirectAudioVolume(ushort track) => track == 0 ? _directVolume : 0f;
+
+    public void SetDirectAudioMute(ushort track, bool mute) { if (track == 0) _directMute = mute; }
+
+    public bool GetDirectAudioMute(ushort track) => track == 0 && _directMute;
+
+    public void SetTargetAudioSource(ushort track, AudioSource? source) { if (track == 0) TargetAudioSource = source; }
+
+    public AudioSource? GetTargetAudioSource(ushort track) => track == 0 ? TargetAudioSource : null;
+
+    /// <summary>The sound frames taken so far (diagnostics and tests).</summary>
+    internal long AudioPosition => _audio?.Position ?? 0;
+
+    internal FfmpegAudioDecoder? AudioDecoder => _audio;
+
+    private string SourcePath
+    {
+        get
+        {
+            if (Source != VideoSource.VideoClip) return Url;
+            if (Clip == null) return "";
+            try { return Clip.LocalPath(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new VideoException($"the stored clip '{Clip.OriginalPath}' cannot be written to the cache: {e.Message}");
+            }
+        }
+    }
 
     /// <summary>Opens the source (probes it and starts decoding); <see cref="Prepared"/> or <see cref="ErrorReceived"/> follows.</summary>
     public void Prepare()
     {
         if (_prepared || _preparing) return;
         _preparing = true;
-        var source = SourcePath;
+        string source;
+        try { source = SourcePath; }
+        catch (VideoException e) { Fail(e.Message); return; }
         if (source.Length == 0)
         {
             Fail("no video source is set (a URL or a clip).");
@@ -89,6 +134,7 @@ public sealed class VideoPlayer : Behaviour
         {
             _decoder = FfmpegDecoder.Open(source);
             _openedSource = source;
+            OpenSound(source);
         }
         catch (VideoException e)
         {
@@ -123,8 +169,26 @@ public sealed class VideoPlayer : Behaviour
         Close();
     }
 
+    private void OpenSound(string source)
+    {
+        CloseSound();
+        if (_decoder is not { HasAudio: true } || AudioOutputMode is not (VideoAudioOutputMode.Direct or VideoAudioOutputMode.AudioSource)) return;
+        var device = AudioOutput.Device;
+        _audio = FfmpegAudioDecoder.Open(source, device.SampleRate, device.Channels);
+        _feed ??= new SoundFeed(this);
+        AudioOutput.Add(_feed);
+    }
+
+    private void CloseSound()
+    {
+        if (_feed != null) AudioOutput.Remove(_feed);
+        _audio?.Dispose();
+        _audio = null;
+    }
+
     private void Close()
     {
+        CloseSound();
         _decoder?.Dispose();
         _decoder = null;
         _prepared = false;
@@ -197,6 +261,7 @@ public sealed class VideoPlayer : Behaviour
         if (!IsLooping || _openedSource == null)
         {
             _playing = false;
+            CloseSound();
             _decoder?.Dispose();
             _decoder = null;
             _prepared = false;
@@ -205,8 +270,40 @@ public sealed class VideoPlayer : Behaviour
         _decoder?.Dispose();
         _clock = 0;
         _shownFrames = 0;
-        try { _decoder = FfmpegDecoder.Open(_openedSource); }
-        catch (VideoException e) { _decoder = null; Fail(e.Message); }
+        try
+        {
+            _decoder = FfmpegDecoder.Open(_openedSource);
+            OpenSound(_openedSource);
+        }
+        catch (VideoException e) { _decoder = null; CloseSound(); Fail(e.Message); }
+    }
+
+    /// <summary>The video's sound in the engine's mix, following the picture's clock.</summary>
+    private sealed class SoundFeed(VideoPlayer player) : IAudioGenerator
+    {
+        public void Mix(Span<float> output, int sampleRate, int channels)
+        {
+            var audio = player._audio;
+            if (audio == null || player.IsDestroyed || !player._playing || player._paused || player.PlaybackSpeed != 1f) return;
+            if (audio.SampleRate != sampleRate || audio.Channels != channels) return; // the output changed under it
+            // What is mixed now is heard once the queue ahead of it has played: it belongs to that moment of the picture.
+            long due = (long)(player._clock * sampleRate) + AudioOutput.Device.QueuedFrames;
+            long drift = due - audio.Position;
+            if (drift > sampleRate / 20) audio.Skip(drift);
+            else if (drift < -sampleRate / 20) return;
+            float left, right;
+            if (player.AudioOutputMode == VideoAudioOutputMode.AudioSource)
+            {
+                if (player.TargetAudioSource is not { IsDestroyed: false } src || !src.IsActiveAndEnabled) return;
+                (left, right) = src.Gains();
+            }
+            else
+            {
+                if (player._directMute) return;
+                left = right = player._directVolume * AudioListener.Volume;
+            }
+            audio.MixInto(output, output.Length / channels, left, right);
+        }
     }
 
     private void Upload(byte[] rgba)

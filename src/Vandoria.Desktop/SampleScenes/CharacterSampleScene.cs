@@ -13,7 +13,8 @@ namespace Vandoria.Desktop.SampleScenes;
 
 /// <summary>
 /// "CharacterSample": the sample character imported from content/Assets/Models/Character.glb the way the Packer
-/// imports it, idling, walking a loop of waypoints along the navigation mesh (round a rock) with cross-fades and a
+/// imports it and driven by its animator controller (Character.controller: parameters set by the director,
+/// transitions with cross-fades), idling, walking a loop of waypoints along the navigation mesh (round a rock) with a
 /// dust trail at its feet, and attacking
 /// with a spark burst and a swish; beside it the imported lantern swinging, its lamp glowing through
 /// material-colour curves; on the left a screen plays the sample video clip.
@@ -25,13 +26,20 @@ public static class CharacterSampleScene
     public static void Register() => SceneManager.RegisterScene(Name, Build);
 
     /// <summary>The model's prefab, imported into an in-memory bundle exactly as a pack stores it.</summary>
-    public static GameObject LoadModel(string file)
+    public static GameObject LoadModel(string file) => LoadModel(file, out _);
+
+    /// <summary>Also the animator controller stored beside the model ("Name.controller"), when there is one.</summary>
+    public static GameObject LoadModel(string file, out AnimatorController? controller)
     {
         var rel = "Assets/Models/" + file;
-        var full = Path.Combine(RenderSampleScene.FindContentRoot(), "Assets", "Models", file);
+        var folder = Path.Combine(RenderSampleScene.FindContentRoot(), "Assets", "Models");
         var writer = new BundleWriter("models/" + Path.GetFileNameWithoutExtension(file).ToLowerInvariant());
-        foreach (var a in GltfImport.Import(full, rel)) writer.Add(a.Entry ?? rel, a.Kind, a.Payload);
+        foreach (var a in GltfImport.Import(Path.Combine(folder, file), rel)) writer.Add(a.Entry ?? rel, a.Kind, a.Payload);
+        var controllerFile = Path.ChangeExtension(file, ".controller");
+        bool hasController = File.Exists(Path.Combine(folder, controllerFile));
+        if (hasController) writer.Add("Assets/Models/" + controllerFile, AssetLoaders.Controller, File.ReadAllBytes(Path.Combine(folder, controllerFile)));
         var bundle = Bundle.OpenMemory(writer.ToBytes()) ?? throw new InvalidOperationException($"{rel}: the imported bundle does not open.");
+        controller = hasController ? bundle.Load<AnimatorController>("Assets/Models/" + controllerFile) : null;
         return bundle.Load<GameObject>(rel) ?? throw new InvalidOperationException($"{rel}: no prefab after import.");
     }
 
@@ -56,8 +64,11 @@ public static class CharacterSampleScene
         NavMesh.RemoveAllData();
         NavMesh.AddData(new NavMeshBuilder().AddWalkableRect(new Vector3(0, 0, 3), 12f, 10f).AddObstacle(new Bounds(rock.Transform.Position, rock.Transform.LocalScale)).Build("CharacterSample"));
 
-        var hero = ObjectCopy.Instantiate(LoadModel("Character.glb"));
+        var hero = ObjectCopy.Instantiate(LoadModel("Character.glb", out var controller));
         hero.Name = "Character";
+        // The state machine of Character.controller drives the clips; the model's own player stays off.
+        hero.GetComponent<Kovel.Animations.Animation>()!.Enabled = false;
+        hero.AddComponent<Animator>().Controller = controller;
         var director = hero.AddComponent<CharacterSampleDirector>();
         director.Waypoints = [new(-2.5f, 0, 1.5f), new(2.5f, 0, 1.5f), new(2.5f, 0, 4.5f), new(-2.5f, 0, 4.5f)];
         hero.Transform.Position = director.Waypoints[0];
@@ -181,7 +192,10 @@ public static class CharacterSampleScene
     }
 }
 
-/// <summary>Runs the sample character: attack, walk to the next waypoint twice, with an idle pause between; every ninth turn it dies and gets up.</summary>
+/// <summary>
+/// Runs the sample character through its animator's parameters: attack, walk to the next waypoint twice, with an
+/// idle pause between; every ninth turn it dies and gets up.
+/// </summary>
 public sealed class CharacterSampleDirector : Behaviour
 {
     private enum Phase { Idle, Walk, Attack, Die }
@@ -191,7 +205,7 @@ public sealed class CharacterSampleDirector : Behaviour
     private int _target = 1;
     private int _legs;
     private bool _struck;
-    private Kovel.Animations.Animation? _anim;
+    private Animator? _animator;
     private readonly NavMeshPath _path = new();
     private readonly List<Vector3> _corners = new();
     private int _corner;
@@ -201,15 +215,11 @@ public sealed class CharacterSampleDirector : Behaviour
     public ParticleSystem? Sparks;
     public AudioSource? Swish;
 
-    protected override void OnStart()
-    {
-        _anim = GetComponent<Kovel.Animations.Animation>();
-        _anim?.Play("idle");
-    }
+    protected override void OnStart() => _animator = GetComponent<Animator>();
 
     protected override void OnUpdate()
     {
-        if (_anim == null || Waypoints.Length < 2) return;
+        if (_animator == null || Waypoints.Length < 2) return;
         _phaseTime += Time.DeltaTime;
         switch (_phase)
         {
@@ -271,8 +281,9 @@ public sealed class CharacterSampleDirector : Behaviour
         _phase = phase;
         _phaseTime = 0f;
         _struck = false;
-        var state = phase switch { Phase.Walk => "walk", Phase.Attack => "attack", Phase.Die => "die", _ => "idle" };
-        if (phase is Phase.Attack or Phase.Die) _anim![state]!.WrapMode = WrapMode.ClampForever;
-        _anim!.CrossFade(state, 0.25f);
+        // The controller's transitions pick the clips and fade between them.
+        _animator!.SetFloat("speed", phase == Phase.Walk ? WalkSpeed : 0f);
+        _animator.SetBool("dead", phase == Phase.Die);
+        if (phase == Phase.Attack) _animator.SetTrigger("attack");
     }
 }

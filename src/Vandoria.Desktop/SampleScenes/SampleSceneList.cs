@@ -23,6 +23,7 @@ public static class SampleSceneList
         new(PostSampleScene.Name, "Post effects: bloom, radial blur, colour lookup, vignetting, saturation, tonemapping, sun shafts (panel, B R L V S T H), a bloom volume, a dive with caustics", PostSampleScene.Register),
         new(TransitionSampleScene.Name, "A camp fire's heat haze, a UI panel showing the character with UI bloom, Space changes scene through the screen transition", TransitionSampleScene.Register),
         new(WaterSampleScene.Name, "Render library: a lake with planar reflection, refraction and depth fading, a refractive waterfall, a UI water stage (Q quality)", WaterSampleScene.Register),
+        new(SpriteMaskSampleScene.Name, "Sprite masks: a sprite seen only inside one, particles seen only outside the other", SpriteMaskSampleScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
     ];
 

@@ -179,6 +179,16 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(TablePhysical));
         LuaCallHostList.Add(typeof(TableTrigger));
         LuaCallHostList.Add(typeof(TableDestruction));
+        LuaCallHostList.Add(typeof(SpriteRenderer));
+        LuaCallHostList.Add(typeof(SpriteMask));
+        LuaCallHostList.Add(typeof(SpriteMaskInteraction));
+        // Animation: the legacy player and the animator with its controller.
+        LuaCallHostList.Add(typeof(Kovel.Animations.Animation));
+        LuaCallHostList.Add(typeof(Kovel.Animations.AnimationState));
+        LuaCallHostList.Add(typeof(Kovel.Animations.AnimationClip));
+        LuaCallHostList.Add(typeof(Kovel.Animations.Animator));
+        LuaCallHostList.Add(typeof(Kovel.Animations.AnimatorController));
+        LuaCallHostList.Add(typeof(Kovel.Animations.AnimatorStateInfo));
         // Audio.
         LuaCallHostList.Add(typeof(AudioClip));
         // Web.

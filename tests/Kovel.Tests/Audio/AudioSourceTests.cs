@@ -135,9 +135,11 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void The_microphone_reports_no_device_and_recording_returns_nothing()
     {
+        Microphone.DeviceSource = () => []; // a machine without capture
         Assert.Empty(Microphone.Devices);
         Assert.Null(Microphone.Start(null, true, 10, 16000));
         Assert.False(Microphone.IsRecording(null));
         Assert.Equal(0, Microphone.GetPosition(null));
+        Microphone.DeviceSource = null;
     }
 }

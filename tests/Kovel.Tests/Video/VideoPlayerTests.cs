@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kovel.Rendering;
 using Kovel.Video;
@@ -21,41 +20,12 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     /// <summary>Five red frames then five blue ones, 32 × 16 at 10 fps, stored losslessly.</summary>
-    private string RedThenBlue()
-    {
-        var path = Path.Combine(_dir, "red-blue.mkv");
-        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=red:s=32x16:r=10:d=0.5", "-f", "lavfi", "-i", "color=c=blue:s=32x16:r=10:d=0.5",
-            "-filter_complex", "[0:v][1:v]concat=n=2:v=1[v]", "-map", "[v]", "-c:v", "png", path }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "ffmpeg could not write the test clip: " + err);
-        return path;
-    }
+    private string RedThenBlue() => VideoTestKit.Write("-f", "lavfi", "-i", "color=c=red:s=32x16:r=10:d=0.5", "-f", "lavfi", "-i", "color=c=blue:s=32x16:r=10:d=0.5",
+        "-filter_complex", "[0:v][1:v]concat=n=2:v=1[v]", "-map", "[v]", "-c:v", "png", Path.Combine(_dir, "red-blue.mkv"));
 
-    /// <summary>Steps zero-length frames until the background decoder has delivered (frames are shown on the main thread).</summary>
-    private static void StepUntil(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what);
-            Engine.Step(0f);
-            Thread.Yield();
-        }
-    }
+    private static void StepUntil(Func<bool> done, string what) => VideoTestKit.StepUntil(done, what);
 
-    private static VideoPlayer Player(string url, bool loop = false)
-    {
-        var player = new GameObject("Screen").AddComponent<VideoPlayer>();
-        player.PlayOnAwake = false;
-        player.RenderMode = VideoRenderMode.RenderTexture;
-        player.TargetTexture = new RenderTexture(32, 16, 0);
-        player.Url = url;
-        player.IsLooping = loop;
-        return player;
-    }
+    private static VideoPlayer Player(string url, bool loop = false) => VideoTestKit.Player(url, loop);
 
     [Fact]
     public void Decoded_frames_reach_the_texture_in_order_and_the_end_is_reported()

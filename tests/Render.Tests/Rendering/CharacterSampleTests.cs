@@ -23,6 +23,10 @@ public sealed class CharacterSampleTests
             GameObject.Find("Video screen")!.SetActive(false);
             // 1.2 s idle, then the attack strikes at 0.45 s into it: 1.8 s is just after the sparks burst.
             for (int i = 0; i < 54; i++) Engine.Step(1f / 30);
+            // The controller took the attack trigger the director set at 1.2 s; the face layer plays its blink.
+            var animator = GameObject.Find("Character")!.GetComponent<Kovel.Animations.Animator>()!;
+            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("attack"));
+            Assert.True(animator.GetCurrentAnimatorStateInfo(1).IsName("Face.blink"));
             _gpu.Window.CaptureNextFrame(path);
             Engine.Step(1f / 30);
             return Texture2D.FromImage(File.ReadAllBytes(path));

@@ -64,7 +64,7 @@ public sealed class GltfImportTests : IDisposable
         var path = SampleModel("Character.glb");
         var bundle = Pack(path, "Assets/Models/Character.glb");
         var prefab = bundle.Load<GameObject>("Assets/Models/Character.glb")!;
-        Assert.Equal(["attack", "die", "idle", "walk"], bundle.LoadAll(typeof(AnimationClip)).Select(c => c.Name).Order());
+        Assert.Equal(["attack", "blink", "die", "idle", "walk"], bundle.LoadAll(typeof(AnimationClip)).Select(c => c.Name).Order());
         var hero = ObjectCopy.Instantiate(prefab);
         var anim = hero.GetComponent<Animation>()!;
         Assert.Equal("idle", anim.Clip!.Name);
@@ -73,9 +73,10 @@ public sealed class GltfImportTests : IDisposable
         Assert.All(smr.Bones, b => Assert.True(b!.IsChildOf(hero.Transform)));
         var mesh = smr.SharedMesh!;
         Assert.True(mesh.HasNormals && mesh.HasTangents && mesh.HasColors && mesh.HasUv(0));
-        Assert.Equal(7 * 24, mesh.VertexCount);
-        Assert.Equal(3, mesh.SubMeshCount); // one per glTF primitive
-        Assert.Equal(["Shirt", "Skin", "Trousers"], smr.SharedMaterials.Select(m => m!.Name));
+        Assert.Equal(9 * 24, mesh.VertexCount); // seven body parts and two eyes
+        Assert.Equal(4, mesh.SubMeshCount); // one per glTF primitive
+        Assert.Equal(["Shirt", "Skin", "Trousers", "Eyes"], smr.SharedMaterials.Select(m => m!.Name));
+        Assert.Equal("Blink", mesh.GetBlendShapeName(0));
 
         var source = ModelRoot.Load(path);
         var walk = source.LogicalAnimations.First(a => a.Name == "walk");
@@ -105,6 +106,15 @@ public sealed class GltfImportTests : IDisposable
         var expected = Vector3.Transform(positions[v], skin.InverseBindMatrices[6] * legR.GetWorldMatrix(walk, 0.2f));
         var got = baked.Vertices[offset + v];
         Assert.True(Vector3.Distance(new Vector3(-expected.X, expected.Y, expected.Z), got) < 1e-4f, $"vertex {v}: {expected} vs {got}");
+
+        // The blink clip closes the eyes through the morph weight: the top of an eye comes down to its lower edge.
+        anim.Play("blink");
+        anim["blink"]!.Time = 2.7f;
+        anim.Sample();
+        Assert.Equal(100f, smr.GetBlendShapeWeight("Blink"), 3);
+        smr.BakeMesh(baked);
+        var eyes = mesh.GetTriangles(3).Select(i => baked.Vertices[i]).ToList();
+        Assert.True(eyes.Max(p => p.Y) - eyes.Min(p => p.Y) < 0.01f, "closed eyes are flat");
     }
 
     [Fact]

@@ -368,9 +368,12 @@ public sealed unsafe partial class GlGraphicsDevice : IGraphicsDevice
             _gl.BlendFunc(Factor(s.SrcBlend.Resolve(m, block)), Factor(s.DstBlend.Resolve(m, block)), Factor(s.SrcBlendAlpha.Resolve(m, block)), Factor(s.DstBlendAlpha.Resolve(m, block)));
         var cm = s.ColorMask;
         _gl.ColorMask(B(cm, ColorWriteMask.Red), B(cm, ColorWriteMask.Green), B(cm, ColorWriteMask.Blue), B(cm, ColorWriteMask.Alpha));
-        _gl.StencilTest(s.StencilEnabled);
+        var mask = SpriteMasking.Current;
+        _gl.StencilTest(s.StencilEnabled || mask != SpriteMaskInteraction.None);
         if (s.StencilEnabled)
             _gl.Stencil(Compare(s.StencilComp), s.StencilRef.Resolve(m, block), s.StencilReadMask, Op(s.StencilFail), Op(s.StencilZFail), Op(s.StencilPass), s.StencilWriteMask);
+        else if (mask != SpriteMaskInteraction.None)
+            _gl.Stencil(mask == SpriteMaskInteraction.VisibleInsideMask ? GlApi.Equal : NotEqual, SpriteMasking.Bit, SpriteMasking.Bit, Op(StencilOp.Keep), Op(StencilOp.Keep), Op(StencilOp.Keep), 0);
     }
 
     private static bool B(ColorWriteMask m, ColorWriteMask bit) => (m & bit) != 0;
