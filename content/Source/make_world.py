@@ -41,7 +41,7 @@ def mirrored(lo, hi):
 def town():
     g = Glb()
     names = list(MATERIALS)
-    g.gltf["materials"] = [{"name": n, "pbrMetallicRoughness": {"baseColorFactor": list(MATERIALS[n])}} for n in names]
+    g.gltf["materials"] = [{"name": n, "pbrMetallicRoughness": {"baseColorFactor": list(MATERIALS[n]), "metallicFactor": 0}} for n in names]
     nodes, meshes = [], []
     for name, lo, hi, material, _ in OBJECTS:
         geo = new_geo()
@@ -59,8 +59,8 @@ def town():
 
 def crate():
     g = Glb()
-    g.gltf["materials"] = [{"name": "CrateWood", "pbrMetallicRoughness": {"baseColorFactor": [0.72, 0.5, 0.26, 1]}},
-                           {"name": "CrateBand", "pbrMetallicRoughness": {"baseColorFactor": [0.35, 0.22, 0.12, 1]}}]
+    g.gltf["materials"] = [{"name": "CrateWood", "pbrMetallicRoughness": {"baseColorFactor": [0.72, 0.5, 0.26, 1], "metallicFactor": 0}},
+                           {"name": "CrateBand", "pbrMetallicRoughness": {"baseColorFactor": [0.35, 0.22, 0.12, 1], "metallicFactor": 0}}]
     piece = new_geo()
     box((-0.27, -0.27, -0.27), (0.27, 0.27, 0.27), (1, 1, 1, 1), 0, piece)
     band = new_geo()
