@@ -13,21 +13,6 @@ internal static unsafe class LuaCallbacks
 {
     public const int KindNone = 0, KindMethod = 1, KindMember = 2, KindConstant = 3, KindValue = 4;
 
-    /// <summary>Adds the group's fixed argument count (self included) when every overload has it, so the script side can use a lean wrapper.</summary>
-    private static int PushArity(IntPtr l, MethodGroup g)
-    {
-        int n = -1;
-        foreach (var o in g.Overloads)
-        {
-            int count = o.Parameters.Length;
-            if (o.HasByRef || o.HasParams || o.Required != count || (n >= 0 && n != count)) return 2;
-            n = count;
-        }
-        if (n < 0) return 2;
-        lua_pushinteger(l, g.IsStatic ? n : n + 1);
-        return 3;
-    }
-
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int StaticResolve(IntPtr l)
     {
@@ -43,8 +28,8 @@ internal static unsafe class LuaCallbacks
             {
                 case MethodGroup g:
                     lua_pushinteger(l, KindMethod);
-                    vm.PushGroupClosure(l, g);
-                    return PushArity(l, g);
+                    vm.PushDirectClosure(l, g);
+                    return 2;
                 case ValueMember { Member: System.Reflection.FieldInfo { IsLiteral: true } f }:
                     lua_pushinteger(l, KindConstant);
                     bridge.Push(l, f.GetValue(null));
@@ -155,8 +140,8 @@ internal static unsafe class LuaCallbacks
                 {
                     case MethodGroup g:
                         lua_pushinteger(l, KindMethod);
-                        vm.PushGroupClosure(l, g);
-                        return PushArity(l, g);
+                        vm.PushDirectClosure(l, g);
+                        return 2;
                     case ValueMember or EventMember:
                         lua_pushinteger(l, KindMember);
                         lua_pushinteger(l, m.Id);
@@ -396,15 +381,37 @@ internal static unsafe class LuaCallbacks
         }
     }
 
+    /// <summary>
+    /// A method group called straight from Lua. A compiled single overload given exactly its arguments
+    /// runs at once; anything else goes through overload selection. Failures raise through the hook.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int CallGroup(IntPtr l)
+    public static int CallDirect(IntPtr l)
+    {
+        LuaVm? vm = null;
+        try
+        {
+            long key = lua_tointegerx(l, UpvalueIndex(1), null);
+            vm = LuaVm.FromId((int)(key >> 32));
+            var bridge = vm.Bridge;
+            var g = Unsafe.As<MethodGroup>(bridge.Members[(int)(uint)key]);
+            var o = g.Single;
+            if (o != null && o.Fast != null && lua_gettop(l) == g.DirectArity) return o.Fast(bridge, l, g.IsStatic ? 1 : 2);
+            return bridge.Call(g, l, g.IsStatic ? 1 : 2);
+        }
+        catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int TakePendingRaise(IntPtr l)
     {
         try
         {
-            var vm = LuaVm.FromUpvalue(l);
-            var g = (MethodGroup)vm.Bridge.Members[(int)lua_tointegerx(l, UpvalueIndex(2), null)];
-            return vm.Bridge.Call(g, l, g.IsStatic ? 1 : 2);
+            var m = LuaVm.FromUpvalue(l).TakePendingRaise();
+            if (m == null) return 0;
+            LuaApi.PushString(l, m);
+            return 1;
         }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
+        catch (Exception) { return 0; }
     }
 }
