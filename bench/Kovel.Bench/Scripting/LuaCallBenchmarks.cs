@@ -17,6 +17,7 @@ public class LuaCallBenchmarks
     private ScriptFunction _addFast = null!, _addReflective = null!;
     private ScriptFunction _vectorFast = null!, _vectorReflective = null!;
     private ScriptFunction _emptyLoop = null!;
+    private ScriptFunction _addKeraLuaGlue = null!, _addRawGlue = null!, _instanceFast = null!, _dotFast = null!, _dotReflective = null!;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaNoArgs = null!;
 
@@ -26,6 +27,8 @@ public class LuaCallBenchmarks
         var config = LuaBindingConfig.CreateDefault();
         config.DeclareFast(typeof(BenchTarget));
         _vm = new LuaVm(config);
+        _vm.RegisterFunction("keraLuaAdd", BindingGlue.KeraLuaAdd);
+        BindingGlue.RegisterRaw(_vm, "rawAdd");
         var r = _vm.DoString($$"""
             local F, R = CS.Kovel.Bench.Scripting.BenchTarget, CS.Kovel.Bench.Scripting.ReflectiveBenchTarget
             local f, r = F(), R()
@@ -35,7 +38,12 @@ public class LuaCallBenchmarks
               function() for i = 1, n do R.Add(i, 1) end end,
               function() for i = 1, n do f.Position = f.Position end end,
               function() for i = 1, n do r.Position = r.Position end end,
-              function() for i = 1, n do end end
+              function() for i = 1, n do end end,
+              function() local add = keraLuaAdd for i = 1, n do add(i, 1) end end,
+              function() local add = rawAdd for i = 1, n do add(i, 1) end end,
+              function() for i = 1, n do f:Scale(i) end end,
+              function() local a, b = f.Position, f.Position for i = 1, n do F.Dot(a, b) end end,
+              function() local a, b = r.Position, r.Position for i = 1, n do R.Dot(a, b) end end
             """, "bench");
         _noArgs = (ScriptFunction)r[0]!;
         _addFast = (ScriptFunction)r[1]!;
@@ -43,6 +51,11 @@ public class LuaCallBenchmarks
         _vectorFast = (ScriptFunction)r[3]!;
         _vectorReflective = (ScriptFunction)r[4]!;
         _emptyLoop = (ScriptFunction)r[5]!;
+        _addKeraLuaGlue = (ScriptFunction)r[6]!;
+        _addRawGlue = (ScriptFunction)r[7]!;
+        _instanceFast = (ScriptFunction)r[8]!;
+        _dotFast = (ScriptFunction)r[9]!;
+        _dotReflective = (ScriptFunction)r[10]!;
 
         _nlua = new NLua.Lua();
         _nlua.DoString("function noop() end");
@@ -67,6 +80,21 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "script -> static Add(a, b), reflective type")]
     public void ScriptCallsStaticReflective() => _addReflective.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script -> Add(a, b), hand-written KeraLua glue")]
+    public void ScriptCallsKeraLuaGlue() => _addKeraLuaGlue.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script -> Add(a, b), raw unmanaged C function")]
+    public void ScriptCallsRawGlue() => _addRawGlue.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script -> obj:Scale(x), declared type")]
+    public void ScriptCallsInstanceFast() => _instanceFast.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script -> static Dot(Vector3, Vector3), declared type")]
+    public void ScriptCallsValueTypeFast() => _dotFast.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script -> static Dot(Vector3, Vector3), reflective type")]
+    public void ScriptCallsValueTypeReflective() => _dotReflective.Invoke();
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "script reads+writes Vector3 property, declared type")]
     public void ScriptVectorPropertyFast() => _vectorFast.Invoke();
