@@ -338,6 +338,29 @@ public static class VexaGen
         Config = Apply(LuaBindingConfig.CreateDefault());
     }
 
+    /// <summary>
+    /// The names under which scripts reach the types of the three type lists and of the declarations
+    /// beside them, in order and without repeats: full names, closed generic types as
+    /// "System.Collections.Generic.List`1[System.Int32]" (the form <c>CS</c> takes them in).
+    /// </summary>
+    public static string[] ListedTypeNames()
+    {
+        var names = new List<string>();
+        foreach (var list in new[] { LuaCallHostList, HostCallLuaList, GCOptimizeList, CoroutineConfig.LuaCallHost, new List<Type> { typeof(Coroutine_Runner), typeof(KovelEngineObjectExtention) } })
+            foreach (var t in list)
+            {
+                string name = ScriptName(t);
+                if (!names.Contains(name)) names.Add(name);
+            }
+        return names.ToArray();
+    }
+
+    private static string ScriptName(Type t)
+    {
+        if (!t.IsConstructedGenericType) return (t.FullName ?? t.Name).Replace('+', '.');
+        return ScriptName(t.GetGenericTypeDefinition()) + "[" + string.Join(",", t.GetGenericArguments().Select(ScriptName)) + "]";
+    }
+
     /// <summary>The script VM's binding configuration, made from the four lists.</summary>
     public static LuaBindingConfig Config { get; }
 
