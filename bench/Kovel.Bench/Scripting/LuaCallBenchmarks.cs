@@ -17,6 +17,7 @@ public class LuaCallBenchmarks
     private ScriptFunction _addFast = null!, _addReflective = null!;
     private ScriptFunction _vectorFast = null!, _vectorReflective = null!;
     private ScriptFunction _emptyLoop = null!;
+    private ScriptFunction _readDouble = null!, _readVector = null!, _writeVector = null!;
     private ScriptFunction _addKeraLuaGlue = null!, _addRawGlue = null!, _instanceFast = null!, _dotFast = null!, _dotReflective = null!;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaNoArgs = null!;
@@ -43,7 +44,10 @@ public class LuaCallBenchmarks
               function() local add = rawAdd for i = 1, n do add(i, 1) end end,
               function() for i = 1, n do f:Scale(i) end end,
               function() local a, b = f.Position, f.Position for i = 1, n do F.Dot(a, b) end end,
-              function() local a, b = r.Position, r.Position for i = 1, n do R.Dot(a, b) end end
+              function() local a, b = r.Position, r.Position for i = 1, n do R.Dot(a, b) end end,
+              function() for i = 1, n do local x = f.Factor end end,
+              function() for i = 1, n do local x = f.Position end end,
+              function() local p = f.Position for i = 1, n do f.Position = p end end
             """, "bench");
         _noArgs = (ScriptFunction)r[0]!;
         _addFast = (ScriptFunction)r[1]!;
@@ -56,6 +60,9 @@ public class LuaCallBenchmarks
         _instanceFast = (ScriptFunction)r[8]!;
         _dotFast = (ScriptFunction)r[9]!;
         _dotReflective = (ScriptFunction)r[10]!;
+        _readDouble = (ScriptFunction)r[11]!;
+        _readVector = (ScriptFunction)r[12]!;
+        _writeVector = (ScriptFunction)r[13]!;
 
         _nlua = new NLua.Lua();
         _nlua.DoString("function noop() end");
@@ -95,6 +102,15 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "script -> static Dot(Vector3, Vector3), reflective type")]
     public void ScriptCallsValueTypeReflective() => _dotReflective.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script reads a double property, declared type")]
+    public void ScriptReadsDoubleFast() => _readDouble.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script reads a Vector3 property, declared type")]
+    public void ScriptReadsVectorFast() => _readVector.Invoke();
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "script writes a Vector3 property, declared type")]
+    public void ScriptWritesVectorFast() => _writeVector.Invoke();
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "script reads+writes Vector3 property, declared type")]
     public void ScriptVectorPropertyFast() => _vectorFast.Invoke();

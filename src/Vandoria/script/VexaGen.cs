@@ -112,6 +112,7 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Ray2D));
         LuaCallHostList.Add(typeof(Bounds));
         LuaCallHostList.Add(typeof(Rect));
+        LuaCallHostList.Add(typeof(RectTransformUtility));
         LuaCallHostList.Add(typeof(Maths));
         LuaCallHostList.Add(typeof(CurveKey));
         LuaCallHostList.Add(typeof(Curve));
@@ -180,6 +181,7 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(FitMode));
         LuaCallHostList.Add(typeof(Kovel.EventSystems.EventSystem));
         LuaCallHostList.Add(typeof(Kovel.EventSystems.StandaloneInputModule));
+        LuaCallHostList.Add(typeof(UIFlippable));
         // Web.
         LuaCallHostList.Add(typeof(WebRequest));
         LuaCallHostList.Add(typeof(WebRequestResult));

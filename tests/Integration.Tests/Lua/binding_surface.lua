@@ -184,6 +184,13 @@ touch['Kovel.UI.InputField'] = function() local f = ui('input', UI.InputField); 
 touch['Kovel.UI.Dropdown'] = function() assert(type(ui('dropdown', UI.Dropdown).Value) == 'number') end
 touch['Kovel.UI.FitMode'] = function() assert(type(UI.FitMode.PreferredSize) == 'number') end
 touch['Kovel.EventSystems.EventSystem'] = function() assert(ES.EventSystem.Current == nil or true) end
+touch['Kovel.UI.UIFlippable'] = function() local f = ui('flipped', UI.Image).GameObject:AddComponent(UI.UIFlippable); f.Horizontal = true; assert(f.Horizontal and not f.Vertical) end
+touch['Kovel.UI.RectTransformUtility'] = function()
+  local t = ui('utility', UI.Image).GameObject.Transform
+  t.SizeDelta = V2(100, 100)
+  local ok, p = UI.RectTransformUtility.ScreenPointToLocalPointInRectangle(t, V2(10, 20), nil)
+  assert(ok and UI.RectTransformUtility.RectangleContainsScreenPoint(t, V2(10, 20), nil))
+end
 touch['Kovel.EventSystems.StandaloneInputModule'] = function() assert(child('input', ES.StandaloneInputModule) ~= nil) end
 
 -- Web.
