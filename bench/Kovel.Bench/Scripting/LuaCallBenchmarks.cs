@@ -17,6 +17,9 @@ public class LuaCallBenchmarks
     private ScriptFunction _addFast = null!, _addReflective = null!;
     private ScriptFunction _vectorFast = null!, _vectorReflective = null!;
     private ScriptFunction _emptyLoop = null!;
+    private Action<double> _callbackDouble = null!;
+    private Action<long, int, byte[]> _callbackDispatch = null!;
+    private readonly byte[] _payload = new byte[32];
     private ScriptFunction _readDouble = null!, _readVector = null!, _writeVector = null!;
     private ScriptFunction _addKeraLuaGlue = null!, _addRawGlue = null!, _instanceFast = null!, _dotFast = null!, _dotReflective = null!;
     private NLua.Lua _nlua = null!;
@@ -63,6 +66,9 @@ public class LuaCallBenchmarks
         _readDouble = (ScriptFunction)r[11]!;
         _readVector = (ScriptFunction)r[12]!;
         _writeVector = (ScriptFunction)r[13]!;
+        var callbacks = _vm.DoString("local n = 0 return function(x) n = n + x end, function(seq, id, data) n = n + #data end", "callbacks");
+        _callbackDouble = ((ScriptFunction)callbacks[0]!).ToDelegate<Action<double>>();
+        _callbackDispatch = ((ScriptFunction)callbacks[1]!).ToDelegate<Action<long, int, byte[]>>();
 
         _nlua = new NLua.Lua();
         _nlua.DoString("function noop() end");
@@ -81,6 +87,12 @@ public class LuaCallBenchmarks
 
     [Benchmark(Description = "C# -> script, no args (NLua LuaFunction.Call, for comparison)")]
     public object[] CSharpCallsScriptThroughNLua() => _nluaNoArgs.Call();
+
+    [Benchmark(Description = "C# -> script callback Action<double> (typed bridge)")]
+    public void CSharpCallsTypedCallback() => _callbackDouble(1.5);
+
+    [Benchmark(Description = "C# -> script callback (long, int, byte[]) like a dispatch (typed bridge)")]
+    public void CSharpCallsDispatchCallback() => _callbackDispatch(9, 1201, _payload);
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "script -> static Add(a, b), declared type")]
     public void ScriptCallsStaticFast() => _addFast.Invoke();

@@ -487,6 +487,41 @@ public sealed unsafe class LuaVm : IDisposable
         return results;
     }
 
+    /// <summary>
+    /// The typed call of a callback, in three steps so that compiled bridges push their arguments
+    /// without boxing: <see cref="BeginTypedCall"/> puts the handler and the function on the stack,
+    /// the bridge pushes <c>nargs</c> values, <see cref="EndTypedCall"/> calls and discards results
+    /// (or <see cref="AbortTypedCall"/> when a push failed).
+    /// </summary>
+    internal IntPtr BeginTypedCall(int fnRef, int nargs, out int top)
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        top = lua_gettop(l);
+        lua_checkstack(l, nargs + 4);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, fnRef);
+        EnterCall();
+        return l;
+    }
+
+    internal void EndTypedCall(IntPtr l, int top, int nargs)
+    {
+        int status;
+        try { status = ProtectedCall(l, nargs, 0, top + 1); }
+        finally { ExitCall(); }
+        status = SettleRaise(l, status, top + 1);
+        if (status != Ok) throw TakeError(l, top);
+        lua_settop(l, top);
+        CheckBalance(l, top, nameof(EndTypedCall));
+    }
+
+    internal void AbortTypedCall(IntPtr l, int top)
+    {
+        ExitCall();
+        lua_settop(l, top);
+    }
+
     /// <summary>Calls a script routine table's MoveNext; returns whether it continues and its Current.</summary>
     internal bool StepRoutine(ScriptTable table, out object? current)
     {
