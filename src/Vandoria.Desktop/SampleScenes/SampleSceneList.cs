@@ -17,6 +17,7 @@ public static class SampleSceneList
         new(PhysicsSampleScene.Name, "Physics: breakables, a destructor ball, a thrown ragdoll, table triggers, an agent on the navigation mesh", PhysicsSampleScene.Register),
         new(CharacterSampleScene.Name, "The imported glTF character walking and attacking with particles and sound, a swinging lantern, a video screen", CharacterSampleScene.Register),
         new(ShadowSampleScene.Name, "Render library: LiSPSM shadows of a character and props on terrain, soft particles, distance culling (Q quality, T fitting)", ShadowSampleScene.Register),
+        new(BindingSampleScene.Name, "A scene built and animated by a Lua script through the script binding surface", BindingSampleScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
     ];
 
