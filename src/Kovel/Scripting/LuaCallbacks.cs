@@ -144,7 +144,7 @@ internal static unsafe class LuaCallbacks
                         return 2;
                     case ValueMember or EventMember:
                         lua_pushinteger(l, KindMember);
-                        lua_pushinteger(l, m.Id);
+                        vm.PushDirectClosure(l, m, &GetDirect);
                         return 2;
                 }
                 return 0;
@@ -158,23 +158,6 @@ internal static unsafe class LuaCallbacks
                 return 2;
             }
             return 0;
-        }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int InstanceGet(IntPtr l)
-    {
-        try
-        {
-            var vm = LuaVm.FromUpvalue(l);
-            var m = vm.Bridge.Members[(int)lua_tointegerx(l, 2, null)];
-            if (m is EventMember ev)
-            {
-                vm.Bridge.PushObject(l, new ScriptEvent(vm.Bridge.TargetOf(l, 1, ev.Info.DeclaringType!), ev.Info));
-                return 1;
-            }
-            return vm.Bridge.Get((ValueMember)m, l, 1);
         }
         catch (Exception e) { return LuaVm.Fail(l, e); }
     }
@@ -398,6 +381,25 @@ internal static unsafe class LuaCallbacks
             var o = g.Single;
             if (o != null && o.Fast != null && lua_gettop(l) == g.DirectArity) return o.Fast(bridge, l, g.IsStatic ? 1 : 2);
             return bridge.Call(g, l, g.IsStatic ? 1 : 2);
+        }
+        catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
+    }
+
+    /// <summary>An instance field, property or event read straight from the instance's __index; failures raise through the hook.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int GetDirect(IntPtr l)
+    {
+        LuaVm? vm = null;
+        try
+        {
+            long key = lua_tointegerx(l, UpvalueIndex(1), null);
+            vm = LuaVm.FromId((int)(key >> 32));
+            var bridge = vm.Bridge;
+            var m = bridge.Members[(int)(uint)key];
+            if (m is ValueMember v) return bridge.Get(v, l, 1);
+            var ev = (EventMember)m;
+            bridge.PushObject(l, new ScriptEvent(bridge.TargetOf(l, 1, ev.Info.DeclaringType!), ev.Info));
+            return 1;
         }
         catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
     }

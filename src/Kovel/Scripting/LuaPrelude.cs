@@ -33,7 +33,7 @@ local function handler(e)
 end
 
 local sresolve, sget, sset, ssetresolve, new = c.sresolve, c.sget, c.sset, c.ssetresolve, c.new
-local iresolve, iget, iset, isetresolve, invoke = c.iresolve, c.iget, c.iset, c.isetresolve, c.invoke
+local iresolve, iset, isetresolve, invoke = c.iresolve, c.iset, c.isetresolve, c.invoke
 local gc, tostr, eq, lookup = c.gc, c.tostr, c.eq, c.lookup
 
 local function newtype(tid, inline)
@@ -76,14 +76,10 @@ local function newtype(tid, inline)
     local m = imethods[k]
     if m ~= nil then return m end
     local g = igetters[k]
-    if g ~= nil then
-      local r, e = iget(o, g)
-      if r == ERR then error(e, 2) end
-      return r
-    end
+    if g ~= nil then return g(o) end
     local kind, v = iresolve(tid, k, o)
     if kind == 1 then imethods[k] = v; return v end
-    if kind == 2 then igetters[k] = v; return pass(iget(o, v)) end
+    if kind == 2 then igetters[k] = v; return v(o) end
     if kind == 4 then return v end
     if kind == ERR then error(v, 2) end
     return nil

@@ -164,7 +164,6 @@ public sealed unsafe class LuaVm : IDisposable
         AddFunction(l, "ssetresolve", &LuaCallbacks.StaticSetResolve);
         AddFunction(l, "new", &LuaCallbacks.New);
         AddFunction(l, "iresolve", &LuaCallbacks.InstanceResolve);
-        AddFunction(l, "iget", &LuaCallbacks.InstanceGet);
         AddFunction(l, "iset", &LuaCallbacks.InstanceSet);
         AddFunction(l, "isetresolve", &LuaCallbacks.InstanceSetResolve);
         AddFunction(l, "invoke", &LuaCallbacks.Invoke);
@@ -712,10 +711,13 @@ public sealed unsafe class LuaVm : IDisposable
     }
 
     /// <summary>A method group as the C function scripts call directly; its one upvalue names the VM and the group.</summary>
-    internal void PushDirectClosure(IntPtr l, MethodGroup g)
+    internal void PushDirectClosure(IntPtr l, MethodGroup g) => PushDirectClosure(l, g, &LuaCallbacks.CallDirect);
+
+    /// <summary>A member as a C function scripts call without a wrapper; its one upvalue names the VM and the member.</summary>
+    internal void PushDirectClosure(IntPtr l, BoundMember m, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        lua_pushinteger(l, ((long)_id << 32) | (uint)g.Id);
-        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.CallDirect, 1);
+        lua_pushinteger(l, ((long)_id << 32) | (uint)m.Id);
+        lua_pushcclosure(l, (IntPtr)fn, 1);
     }
 
     internal void PushClassTable(IntPtr l, Type type)

@@ -35,6 +35,9 @@ public sealed class DirectCallErrorTests : IDisposable
         { false, "return pcall(coroutine.wrap(function() S.Fail('p5') end))", "Direct:2: System.InvalidOperationException: p5" },
         { true, "return xpcall(S.Fail, function(e) return 'handled: ' .. e end, 'p6')", "handled: System.InvalidOperationException: p6" },
         { true, "local co = coroutine.create(function() S.Fail('p7') end)\nreturn coroutine.resume(co)", "Direct:2: System.InvalidOperationException: p7" },
+        // Property reads are direct too, from the instance's __index.
+        { true, "local s = S()\nreturn pcall(function() local n = s.Broken end)", "Direct:3: System.InvalidOperationException: broken getter" },
+        { false, "local s = S()\nreturn pcall(function() return s.Broken end)", "broken getter" },
     };
 
     [Theory]
@@ -56,6 +59,7 @@ public sealed class DirectCallErrorTests : IDisposable
     [InlineData("S.Fail('h1')", "Host:2:")]
     [InlineData("return S.Fail('h2')", "h2")]
     [InlineData("coroutine.wrap(S.Fail)('h3')", "h3")]
+    [InlineData("return S().Broken", "broken getter")]
     public void A_failure_no_script_instruction_follows_is_the_host_calls_error(string code, string position)
     {
         var vm = NewVm(true);
