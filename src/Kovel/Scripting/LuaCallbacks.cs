@@ -125,41 +125,71 @@ internal static unsafe class LuaCallbacks
         catch (Exception e) { return LuaVm.Fail(l, e); }
     }
 
+    /// <summary>
+    /// An instance's __index. Upvalue 1 names the VM and the type, upvalue 2 caches by name what the
+    /// type's members are: a method's C function, a field, property or event by member id, or false for
+    /// none. Other keys go to the indexers of arrays, lists and dictionaries. Failures raise through the hook.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int InstanceResolve(IntPtr l)
+    public static int IndexInstance(IntPtr l)
     {
+        LuaVm? vm = null;
         try
         {
-            var vm = LuaVm.FromUpvalue(l);
+            long key = lua_tointegerx(l, UpvalueIndex(1), null);
+            vm = LuaVm.FromId((int)(key >> 32));
             var bridge = vm.Bridge;
-            var b = bridge.BindingById((int)lua_tointegerx(l, 1, null));
-            if (lua_type(l, 2) == TString)
+            lua_pushvalue(l, 2);
+            switch (lua_rawget(l, UpvalueIndex(2)))
             {
-                var m = bridge.ResolveInstance(b, LuaApi.ToString(l, 2)!);
-                switch (m)
-                {
-                    case MethodGroup g:
-                        lua_pushinteger(l, KindMethod);
-                        vm.PushDirectClosure(l, g);
-                        return 2;
-                    case ValueMember or EventMember:
-                        lua_pushinteger(l, KindMember);
-                        vm.PushDirectClosure(l, m, &GetDirect);
-                        return 2;
-                }
-                return 0;
+                case TFunction: return 1;
+                case TNumber: return GetMember(bridge, l, bridge.Members[(int)lua_tointegerx(l, -1, null)]);
+                case TBoolean: return 0;
             }
-            b.ThrowIfRefused();
-            var target = bridge.TargetOf(l, 3, b.Type);
-            if (bridge.TryIndex(target, bridge.ToNatural(l, 2), out var value))
-            {
-                lua_pushinteger(l, KindValue);
-                bridge.Push(l, value);
-                return 2;
-            }
-            return 0;
+            Pop(l, 1);
+            return ResolveIndex(vm, bridge, l, bridge.BindingById((int)(uint)key));
         }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
+        catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
+    }
+
+    private static int GetMember(ClrBridge bridge, IntPtr l, BoundMember m)
+    {
+        if (m is ValueMember v) return bridge.Get(v, l, 1);
+        var ev = (EventMember)m;
+        bridge.PushObject(l, new ScriptEvent(bridge.TargetOf(l, 1, ev.Info.DeclaringType!), ev.Info));
+        return 1;
+    }
+
+    // A name seen for the first time on this type: resolve it, remember the answer, answer.
+    private static int ResolveIndex(LuaVm vm, ClrBridge bridge, IntPtr l, TypeBinding b)
+    {
+        if (lua_type(l, 2) != TString)
+        {
+            b.ThrowIfRefused();
+            var target = bridge.TargetOf(l, 1, b.Type);
+            if (!bridge.TryIndex(target, bridge.ToNatural(l, 2), out var value)) return 0;
+            bridge.Push(l, value);
+            return 1;
+        }
+        var m = bridge.ResolveInstance(b, LuaApi.ToString(l, 2)!);
+        lua_pushvalue(l, 2);
+        switch (m)
+        {
+            case MethodGroup g:
+                vm.PushDirectClosure(l, g);
+                lua_rawset(l, UpvalueIndex(2));
+                lua_pushvalue(l, 2);
+                lua_rawget(l, UpvalueIndex(2));
+                return 1;
+            case ValueMember or EventMember:
+                lua_pushinteger(l, m.Id);
+                lua_rawset(l, UpvalueIndex(2));
+                return GetMember(bridge, l, m);
+            default:
+                lua_pushboolean(l, 0);
+                lua_rawset(l, UpvalueIndex(2));
+                return 0;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -381,25 +411,6 @@ internal static unsafe class LuaCallbacks
             var o = g.Single;
             if (o != null && o.Fast != null && lua_gettop(l) == g.DirectArity) return o.Fast(bridge, l, g.IsStatic ? 1 : 2);
             return bridge.Call(g, l, g.IsStatic ? 1 : 2);
-        }
-        catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
-    }
-
-    /// <summary>An instance field, property or event read straight from the instance's __index; failures raise through the hook.</summary>
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int GetDirect(IntPtr l)
-    {
-        LuaVm? vm = null;
-        try
-        {
-            long key = lua_tointegerx(l, UpvalueIndex(1), null);
-            vm = LuaVm.FromId((int)(key >> 32));
-            var bridge = vm.Bridge;
-            var m = bridge.Members[(int)(uint)key];
-            if (m is ValueMember v) return bridge.Get(v, l, 1);
-            var ev = (EventMember)m;
-            bridge.PushObject(l, new ScriptEvent(bridge.TargetOf(l, 1, ev.Info.DeclaringType!), ev.Info));
-            return 1;
         }
         catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
     }

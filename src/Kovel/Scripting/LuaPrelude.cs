@@ -33,7 +33,7 @@ local function handler(e)
 end
 
 local sresolve, sget, sset, ssetresolve, new = c.sresolve, c.sget, c.sset, c.ssetresolve, c.new
-local iresolve, iset, isetresolve, invoke = c.iresolve, c.iset, c.isetresolve, c.invoke
+local iset, isetresolve, invoke = c.iset, c.isetresolve, c.invoke
 local gc, tostr, eq, lookup = c.gc, c.tostr, c.eq, c.lookup
 
 local function newtype(tid, inline)
@@ -70,20 +70,9 @@ local function newtype(tid, inline)
   cmt.__metatable = 'clr'
   setmetatable(cls, cmt)
 
-  local imethods, igetters, isetters = {}, {}, {}
+  -- __index is the host's: a C function with a cache of its own (see LuaVm.CreateTypeTables).
+  local isetters = {}
   local imt = { __name = 'clr', __metatable = 'clr' }
-  imt.__index = function(o, k)
-    local m = imethods[k]
-    if m ~= nil then return m end
-    local g = igetters[k]
-    if g ~= nil then return g(o) end
-    local kind, v = iresolve(tid, k, o)
-    if kind == 1 then imethods[k] = v; return v end
-    if kind == 2 then igetters[k] = v; return v(o) end
-    if kind == 4 then return v end
-    if kind == ERR then error(v, 2) end
-    return nil
-  end
   imt.__newindex = function(o, k, val)
     local s = isetters[k]
     if s == nil then

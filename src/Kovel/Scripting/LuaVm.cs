@@ -163,7 +163,6 @@ public sealed unsafe class LuaVm : IDisposable
         AddFunction(l, "sset", &LuaCallbacks.StaticSet);
         AddFunction(l, "ssetresolve", &LuaCallbacks.StaticSetResolve);
         AddFunction(l, "new", &LuaCallbacks.New);
-        AddFunction(l, "iresolve", &LuaCallbacks.InstanceResolve);
         AddFunction(l, "iset", &LuaCallbacks.InstanceSet);
         AddFunction(l, "isetresolve", &LuaCallbacks.InstanceSetResolve);
         AddFunction(l, "invoke", &LuaCallbacks.Invoke);
@@ -743,6 +742,13 @@ public sealed unsafe class LuaVm : IDisposable
         }
         lua_pushinteger(l, b.Id);
         lua_rawsetp(l, top + 2, TypeKey);
+        // Instances are indexed by a C function over a cache table of their type's members: one call
+        // of C from Lua, where a Lua __index would be a second run of the interpreter per access.
+        PushString(l, "__index");
+        lua_pushinteger(l, ((long)_id << 32) | (uint)b.Id);
+        lua_createtable(l, 0, 8);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.IndexInstance, 2);
+        lua_rawset(l, top + 3);
         int meta = Ref(l);
         int cls = Ref(l);
         lua_settop(l, top);
