@@ -152,6 +152,52 @@ internal static unsafe class LuaCallbacks
         catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
     }
 
+    /// <summary>
+    /// An instance's __newindex: upvalue 2 caches writable fields and properties by name (member ids);
+    /// numeric keys set list and array elements. Failures raise through the hook.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int NewIndexInstance(IntPtr l)
+    {
+        LuaVm? vm = null;
+        try
+        {
+            long key = lua_tointegerx(l, UpvalueIndex(1), null);
+            vm = LuaVm.FromId((int)(key >> 32));
+            var bridge = vm.Bridge;
+            lua_pushvalue(l, 2);
+            if (lua_rawget(l, UpvalueIndex(2)) == TNumber)
+            {
+                bridge.Set(Unsafe.As<ValueMember>(bridge.Members[(int)lua_tointegerx(l, -1, null)]), l, 1, 3);
+                return 0;
+            }
+            Pop(l, 1);
+            var b = bridge.BindingById((int)(uint)key);
+            if (lua_type(l, 2) == TString)
+            {
+                string name = LuaApi.ToString(l, 2)!;
+                if (bridge.ResolveInstance(b, name) is not ValueMember { CanWrite: true } m)
+                    throw new ScriptBindingException($"{b.Type.Name}.{name} is not a writable field or property");
+                lua_pushvalue(l, 2);
+                lua_pushinteger(l, m.Id);
+                lua_rawset(l, UpvalueIndex(2));
+                bridge.Set(m, l, 1, 3);
+                return 0;
+            }
+            b.ThrowIfRefused();
+            var target = bridge.TargetOf(l, 1, b.Type);
+            if (target is System.Collections.IList list && lua_type(l, 2) == TNumber)
+            {
+                var element = list.GetType().IsArray ? list.GetType().GetElementType()! :
+                    list.GetType().IsGenericType ? list.GetType().GetGenericArguments()[0] : typeof(object);
+                list[(int)ClrBridge.ReadInt64(l, 2)] = bridge.ToClr(l, 3, element);
+                return 0;
+            }
+            throw new ScriptBindingException($"{b.Type.Name} cannot be indexed with {ClrBridge.Describe(l, 2)}");
+        }
+        catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
+    }
+
     private static int GetMember(ClrBridge bridge, IntPtr l, BoundMember m)
     {
         if (m is ValueMember v) return bridge.Get(v, l, 1);
@@ -190,53 +236,6 @@ internal static unsafe class LuaCallbacks
                 lua_rawset(l, UpvalueIndex(2));
                 return 0;
         }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int InstanceSetResolve(IntPtr l)
-    {
-        try
-        {
-            var vm = LuaVm.FromUpvalue(l);
-            var bridge = vm.Bridge;
-            var b = bridge.BindingById((int)lua_tointegerx(l, 1, null));
-            if (lua_type(l, 2) == TString)
-            {
-                string name = LuaApi.ToString(l, 2)!;
-                if (bridge.ResolveInstance(b, name) is ValueMember { CanWrite: true } m)
-                {
-                    lua_pushinteger(l, KindMember);
-                    lua_pushinteger(l, m.Id);
-                    return 2;
-                }
-                throw new ScriptBindingException($"{b.Type.Name}.{name} is not a writable field or property");
-            }
-            b.ThrowIfRefused();
-            var target = bridge.TargetOf(l, 3, b.Type);
-            if (target is System.Collections.IList list && lua_type(l, 2) == TNumber)
-            {
-                var element = list.GetType().IsArray ? list.GetType().GetElementType()! :
-                    list.GetType().IsGenericType ? list.GetType().GetGenericArguments()[0] : typeof(object);
-                list[(int)ClrBridge.ReadInt64(l, 2)] = bridge.ToClr(l, 4, element);
-                lua_pushinteger(l, KindValue);
-                return 1;
-            }
-            throw new ScriptBindingException($"{b.Type.Name} cannot be indexed with {ClrBridge.Describe(l, 2)}");
-        }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int InstanceSet(IntPtr l)
-    {
-        try
-        {
-            var vm = LuaVm.FromUpvalue(l);
-            var m = (ValueMember)vm.Bridge.Members[(int)lua_tointegerx(l, 2, null)];
-            vm.Bridge.Set(m, l, 1, 3);
-            return 0;
-        }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -33,7 +33,7 @@ local function handler(e)
 end
 
 local sresolve, sget, sset, ssetresolve, new = c.sresolve, c.sget, c.sset, c.ssetresolve, c.new
-local iset, isetresolve, invoke = c.iset, c.isetresolve, c.invoke
+local invoke = c.invoke
 local gc, tostr, eq, lookup = c.gc, c.tostr, c.eq, c.lookup
 
 local function newtype(tid, inline)
@@ -70,21 +70,8 @@ local function newtype(tid, inline)
   cmt.__metatable = 'clr'
   setmetatable(cls, cmt)
 
-  -- __index is the host's: a C function with a cache of its own (see LuaVm.CreateTypeTables).
-  local isetters = {}
+  -- __index and __newindex are the host's: C functions with caches of their own (see LuaVm.CreateTypeTables).
   local imt = { __name = 'clr', __metatable = 'clr' }
-  imt.__newindex = function(o, k, val)
-    local s = isetters[k]
-    if s == nil then
-      local kind, v = isetresolve(tid, k, o, val)
-      if kind == ERR then error(v, 2) end
-      if kind == 4 then return end
-      s = v
-      isetters[k] = s
-    end
-    local r, e = iset(o, s, val)
-    if r == ERR then error(e, 2) end
-  end
   imt.__call = function(o, ...) return pass(invoke(o, ...)) end
   -- Inline values own no host object: without __gc they cost the collector nothing extra.
   if not inline then imt.__gc = gc end

@@ -163,8 +163,6 @@ public sealed unsafe class LuaVm : IDisposable
         AddFunction(l, "sset", &LuaCallbacks.StaticSet);
         AddFunction(l, "ssetresolve", &LuaCallbacks.StaticSetResolve);
         AddFunction(l, "new", &LuaCallbacks.New);
-        AddFunction(l, "iset", &LuaCallbacks.InstanceSet);
-        AddFunction(l, "isetresolve", &LuaCallbacks.InstanceSetResolve);
         AddFunction(l, "invoke", &LuaCallbacks.Invoke);
         AddFunction(l, "gc", &LuaCallbacks.Collect);
         AddFunction(l, "tostr", &LuaCallbacks.ToText);
@@ -748,6 +746,11 @@ public sealed unsafe class LuaVm : IDisposable
         lua_pushinteger(l, ((long)_id << 32) | (uint)b.Id);
         lua_createtable(l, 0, 8);
         lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.IndexInstance, 2);
+        lua_rawset(l, top + 3);
+        PushString(l, "__newindex");
+        lua_pushinteger(l, ((long)_id << 32) | (uint)b.Id);
+        lua_createtable(l, 0, 4);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.NewIndexInstance, 2);
         lua_rawset(l, top + 3);
         int meta = Ref(l);
         int cls = Ref(l);
