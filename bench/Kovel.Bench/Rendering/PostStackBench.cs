@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kovel.Rendering;
 using Lumora;
+using Lumora.ImageEffect;
 using Vandoria.Desktop.SampleScenes;
 
 namespace Kovel.Bench.Rendering;

@@ -68,7 +68,18 @@ internal sealed class MethodGroup : BoundMember
         IsStatic = isStatic;
         IsConstructor = isConstructor;
         Overloads = overloads;
+        if (overloads.Count == 1 && !overloads[0].HasByRef && !overloads[0].HasParams)
+        {
+            Single = overloads[0];
+            DirectArity = Single.Parameters.Length + (isStatic ? 0 : 1);
+        }
     }
+
+    /// <summary>The only overload, when it takes plain parameters: called without selection.</summary>
+    public Overload? Single { get; }
+
+    /// <summary>The Lua stack size of a full call of <see cref="Single"/> (self included).</summary>
+    public int DirectArity { get; }
 
     public Type Type { get; }
     public bool IsStatic { get; }

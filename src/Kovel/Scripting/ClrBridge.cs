@@ -213,6 +213,14 @@ internal sealed unsafe class ClrBridge
     public int PushObjectResult(IntPtr l, object? v) { PushObject(l, v); return 1; }
     public int PushAnyResult(IntPtr l, object? v) { Push(l, v); return 1; }
 
+    /// <summary>A plain value: inline when the configuration declares its type, boxed otherwise.</summary>
+    public int PushValueResult<T>(IntPtr l, T v) where T : unmanaged
+    {
+        if (Binding(typeof(T)).Codec != null) PushStruct(l, v);
+        else Push(l, v);
+        return 1;
+    }
+
     // ---------------------------------------------------------------- read
 
     public static double ReadDouble(IntPtr l, int idx)

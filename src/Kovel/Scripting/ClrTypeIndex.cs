@@ -12,15 +12,41 @@ internal static class ClrTypeIndex
     private static Dictionary<string, Type>? _types; // guarded by Gate
     private static HashSet<string>? _namespaces;     // guarded by Gate
     private static HashSet<Assembly>? _seen;         // guarded by Gate
+    private static Dictionary<string, Type>? _generics; // generic definitions by "Name`N", guarded by Gate
 
     public static Type? FindType(string fullName)
     {
+        // A closed generic type: "System.Collections.Generic.List`1[System.Int32]", arguments by full name.
+        int open = fullName.IndexOf('[');
+        if (open > 0 && fullName.EndsWith(']') && fullName.IndexOf('[', open + 1) < 0)
+        {
+            var definition = FindGenericDefinition(fullName[..open]);
+            if (definition is not { IsGenericTypeDefinition: true }) return null;
+            var names = fullName[(open + 1)..^1].Split(',', StringSplitOptions.TrimEntries);
+            if (names.Length != definition.GetGenericArguments().Length) return null;
+            var args = new Type[names.Length];
+            for (int i = 0; i < names.Length; i++)
+                if ((args[i] = FindType(names[i])!) == null || args[i].IsGenericTypeDefinition) return null;
+            try { return definition.MakeGenericType(args); }
+            catch (ArgumentException) { return null; } // a constraint the arguments break
+        }
         lock (Gate)
         {
             EnsureBuilt();
             if (_types!.TryGetValue(fullName, out var t)) return t;
             if (!LoadReferencedAssemblies()) return null;
             return _types.GetValueOrDefault(fullName);
+        }
+    }
+
+    private static Type? FindGenericDefinition(string fullName)
+    {
+        lock (Gate)
+        {
+            EnsureBuilt();
+            if (_generics!.TryGetValue(fullName, out var t)) return t;
+            if (!LoadReferencedAssemblies()) return null;
+            return _generics.GetValueOrDefault(fullName);
         }
     }
 
@@ -64,6 +90,7 @@ internal static class ClrTypeIndex
         {
             _types = new Dictionary<string, Type>(StringComparer.Ordinal);
             _namespaces = new HashSet<string>(StringComparer.Ordinal);
+            _generics = new Dictionary<string, Type>(StringComparer.Ordinal);
             _seen = new HashSet<Assembly>();
             AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
             {
@@ -81,6 +108,11 @@ internal static class ClrTypeIndex
         catch (Exception) { return; } // an assembly whose dependencies are missing offers nothing to scripts
         foreach (var t in types)
         {
+            if (t.IsGenericTypeDefinition && !t.IsNested && t.IsPublic)
+            {
+                _generics!.TryAdd(t.FullName ?? t.Name, t);
+                continue;
+            }
             if (t.IsGenericTypeDefinition || t.Name.Contains('`')) continue;
             var name = (t.FullName ?? t.Name).Replace('+', '.');
             _types.TryAdd(name, t);

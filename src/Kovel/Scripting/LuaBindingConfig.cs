@@ -44,6 +44,17 @@ public sealed class LuaBindingConfig
                 _fast.Add(t);
     }
 
+    /// <summary>Declares fast the classes of <paramref name="assembly"/> marked with <see cref="LuaCallHostAttribute"/>; returns them.</summary>
+    public Type[] DeclareMarked(System.Reflection.Assembly assembly)
+    {
+        var marked = new List<Type>();
+        foreach (var t in assembly.GetTypes())
+            if (t.IsDefined(typeof(LuaCallHostAttribute), false)) marked.Add(t);
+        marked.Sort(static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        DeclareFast(marked.ToArray());
+        return marked.ToArray();
+    }
+
     /// <summary>Value types to pass as inline userdata. They must hold no references.</summary>
     public void DeclareValueTypes(params Type[] types)
     {

@@ -13,21 +13,6 @@ internal static unsafe class LuaCallbacks
 {
     public const int KindNone = 0, KindMethod = 1, KindMember = 2, KindConstant = 3, KindValue = 4;
 
-    /// <summary>Adds the group's fixed argument count (self included) when every overload has it, so the script side can use a lean wrapper.</summary>
-    private static int PushArity(IntPtr l, MethodGroup g)
-    {
-        int n = -1;
-        foreach (var o in g.Overloads)
-        {
-            int count = o.Parameters.Length;
-            if (o.HasByRef || o.HasParams || o.Required != count || (n >= 0 && n != count)) return 2;
-            n = count;
-        }
-        if (n < 0) return 2;
-        lua_pushinteger(l, g.IsStatic ? n : n + 1);
-        return 3;
-    }
-
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int StaticResolve(IntPtr l)
     {
@@ -43,8 +28,8 @@ internal static unsafe class LuaCallbacks
             {
                 case MethodGroup g:
                     lua_pushinteger(l, KindMethod);
-                    vm.PushGroupClosure(l, g);
-                    return PushArity(l, g);
+                    vm.PushDirectClosure(l, g);
+                    return 2;
                 case ValueMember { Member: System.Reflection.FieldInfo { IsLiteral: true } f }:
                     lua_pushinteger(l, KindConstant);
                     bridge.Push(l, f.GetValue(null));
@@ -140,105 +125,117 @@ internal static unsafe class LuaCallbacks
         catch (Exception e) { return LuaVm.Fail(l, e); }
     }
 
+    /// <summary>
+    /// An instance's __index. Upvalue 1 names the VM and the type, upvalue 2 caches by name what the
+    /// type's members are: a method's C function, a field, property or event by member id, or false for
+    /// none. Other keys go to the indexers of arrays, lists and dictionaries. Failures raise through the hook.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int InstanceResolve(IntPtr l)
+    public static int IndexInstance(IntPtr l)
     {
+        LuaVm? vm = null;
         try
         {
-            var vm = LuaVm.FromUpvalue(l);
+            long key = lua_tointegerx(l, UpvalueIndex(1), null);
+            vm = LuaVm.FromId((int)(key >> 32));
             var bridge = vm.Bridge;
-            var b = bridge.BindingById((int)lua_tointegerx(l, 1, null));
-            if (lua_type(l, 2) == TString)
+            lua_pushvalue(l, 2);
+            switch (lua_rawget(l, UpvalueIndex(2)))
             {
-                var m = bridge.ResolveInstance(b, LuaApi.ToString(l, 2)!);
-                switch (m)
-                {
-                    case MethodGroup g:
-                        lua_pushinteger(l, KindMethod);
-                        vm.PushGroupClosure(l, g);
-                        return PushArity(l, g);
-                    case ValueMember or EventMember:
-                        lua_pushinteger(l, KindMember);
-                        lua_pushinteger(l, m.Id);
-                        return 2;
-                }
+                case TFunction: return 1;
+                case TNumber: return GetMember(bridge, l, bridge.Members[(int)lua_tointegerx(l, -1, null)]);
+                case TBoolean: return 0;
+            }
+            Pop(l, 1);
+            return ResolveIndex(vm, bridge, l, bridge.BindingById((int)(uint)key));
+        }
+        catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
+    }
+
+    /// <summary>
+    /// An instance's __newindex: upvalue 2 caches writable fields and properties by name (member ids);
+    /// numeric keys set list and array elements. Failures raise through the hook.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int NewIndexInstance(IntPtr l)
+    {
+        LuaVm? vm = null;
+        try
+        {
+            long key = lua_tointegerx(l, UpvalueIndex(1), null);
+            vm = LuaVm.FromId((int)(key >> 32));
+            var bridge = vm.Bridge;
+            lua_pushvalue(l, 2);
+            if (lua_rawget(l, UpvalueIndex(2)) == TNumber)
+            {
+                bridge.Set(Unsafe.As<ValueMember>(bridge.Members[(int)lua_tointegerx(l, -1, null)]), l, 1, 3);
                 return 0;
             }
-            b.ThrowIfRefused();
-            var target = bridge.TargetOf(l, 3, b.Type);
-            if (bridge.TryIndex(target, bridge.ToNatural(l, 2), out var value))
-            {
-                lua_pushinteger(l, KindValue);
-                bridge.Push(l, value);
-                return 2;
-            }
-            return 0;
-        }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int InstanceGet(IntPtr l)
-    {
-        try
-        {
-            var vm = LuaVm.FromUpvalue(l);
-            var m = vm.Bridge.Members[(int)lua_tointegerx(l, 2, null)];
-            if (m is EventMember ev)
-            {
-                vm.Bridge.PushObject(l, new ScriptEvent(vm.Bridge.TargetOf(l, 1, ev.Info.DeclaringType!), ev.Info));
-                return 1;
-            }
-            return vm.Bridge.Get((ValueMember)m, l, 1);
-        }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int InstanceSetResolve(IntPtr l)
-    {
-        try
-        {
-            var vm = LuaVm.FromUpvalue(l);
-            var bridge = vm.Bridge;
-            var b = bridge.BindingById((int)lua_tointegerx(l, 1, null));
+            Pop(l, 1);
+            var b = bridge.BindingById((int)(uint)key);
             if (lua_type(l, 2) == TString)
             {
                 string name = LuaApi.ToString(l, 2)!;
-                if (bridge.ResolveInstance(b, name) is ValueMember { CanWrite: true } m)
-                {
-                    lua_pushinteger(l, KindMember);
-                    lua_pushinteger(l, m.Id);
-                    return 2;
-                }
-                throw new ScriptBindingException($"{b.Type.Name}.{name} is not a writable field or property");
+                if (bridge.ResolveInstance(b, name) is not ValueMember { CanWrite: true } m)
+                    throw new ScriptBindingException($"{b.Type.Name}.{name} is not a writable field or property");
+                lua_pushvalue(l, 2);
+                lua_pushinteger(l, m.Id);
+                lua_rawset(l, UpvalueIndex(2));
+                bridge.Set(m, l, 1, 3);
+                return 0;
             }
             b.ThrowIfRefused();
-            var target = bridge.TargetOf(l, 3, b.Type);
+            var target = bridge.TargetOf(l, 1, b.Type);
             if (target is System.Collections.IList list && lua_type(l, 2) == TNumber)
             {
                 var element = list.GetType().IsArray ? list.GetType().GetElementType()! :
                     list.GetType().IsGenericType ? list.GetType().GetGenericArguments()[0] : typeof(object);
-                list[(int)ClrBridge.ReadInt64(l, 2)] = bridge.ToClr(l, 4, element);
-                lua_pushinteger(l, KindValue);
-                return 1;
+                list[(int)ClrBridge.ReadInt64(l, 2)] = bridge.ToClr(l, 3, element);
+                return 0;
             }
             throw new ScriptBindingException($"{b.Type.Name} cannot be indexed with {ClrBridge.Describe(l, 2)}");
         }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
+        catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int InstanceSet(IntPtr l)
+    private static int GetMember(ClrBridge bridge, IntPtr l, BoundMember m)
     {
-        try
+        if (m is ValueMember v) return bridge.Get(v, l, 1);
+        var ev = (EventMember)m;
+        bridge.PushObject(l, new ScriptEvent(bridge.TargetOf(l, 1, ev.Info.DeclaringType!), ev.Info));
+        return 1;
+    }
+
+    // A name seen for the first time on this type: resolve it, remember the answer, answer.
+    private static int ResolveIndex(LuaVm vm, ClrBridge bridge, IntPtr l, TypeBinding b)
+    {
+        if (lua_type(l, 2) != TString)
         {
-            var vm = LuaVm.FromUpvalue(l);
-            var m = (ValueMember)vm.Bridge.Members[(int)lua_tointegerx(l, 2, null)];
-            vm.Bridge.Set(m, l, 1, 3);
-            return 0;
+            b.ThrowIfRefused();
+            var target = bridge.TargetOf(l, 1, b.Type);
+            if (!bridge.TryIndex(target, bridge.ToNatural(l, 2), out var value)) return 0;
+            bridge.Push(l, value);
+            return 1;
         }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
+        var m = bridge.ResolveInstance(b, LuaApi.ToString(l, 2)!);
+        lua_pushvalue(l, 2);
+        switch (m)
+        {
+            case MethodGroup g:
+                vm.PushDirectClosure(l, g);
+                lua_rawset(l, UpvalueIndex(2));
+                lua_pushvalue(l, 2);
+                lua_rawget(l, UpvalueIndex(2));
+                return 1;
+            case ValueMember or EventMember:
+                lua_pushinteger(l, m.Id);
+                lua_rawset(l, UpvalueIndex(2));
+                return GetMember(bridge, l, m);
+            default:
+                lua_pushboolean(l, 0);
+                lua_rawset(l, UpvalueIndex(2));
+                return 0;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -396,15 +393,37 @@ internal static unsafe class LuaCallbacks
         }
     }
 
+    /// <summary>
+    /// A method group called straight from Lua. A compiled single overload given exactly its arguments
+    /// runs at once; anything else goes through overload selection. Failures raise through the hook.
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    public static int CallGroup(IntPtr l)
+    public static int CallDirect(IntPtr l)
+    {
+        LuaVm? vm = null;
+        try
+        {
+            long key = lua_tointegerx(l, UpvalueIndex(1), null);
+            vm = LuaVm.FromId((int)(key >> 32));
+            var bridge = vm.Bridge;
+            var g = Unsafe.As<MethodGroup>(bridge.Members[(int)(uint)key]);
+            var o = g.Single;
+            if (o != null && o.Fast != null && lua_gettop(l) == g.DirectArity) return o.Fast(bridge, l, g.IsStatic ? 1 : 2);
+            return bridge.Call(g, l, g.IsStatic ? 1 : 2);
+        }
+        catch (Exception e) { return LuaVm.RaiseLater(l, vm, e); }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int TakePendingRaise(IntPtr l)
     {
         try
         {
-            var vm = LuaVm.FromUpvalue(l);
-            var g = (MethodGroup)vm.Bridge.Members[(int)lua_tointegerx(l, UpvalueIndex(2), null)];
-            return vm.Bridge.Call(g, l, g.IsStatic ? 1 : 2);
+            var m = LuaVm.FromUpvalue(l).TakePendingRaise();
+            if (m == null) return 0;
+            LuaApi.PushString(l, m);
+            return 1;
         }
-        catch (Exception e) { return LuaVm.Fail(l, e); }
+        catch (Exception) { return 0; }
     }
 }

@@ -24,22 +24,6 @@ local function wrap(f)
   return function(...) return pass(f(...)) end
 end
 
--- Single-result wrappers of fixed arity skip the vararg copies of the general one.
-local fixed = {
-  [0] = function(f) return function() local r, e = f() if r == ERR then error(e, 2) end return r end end,
-  [1] = function(f) return function(a) local r, e = f(a) if r == ERR then error(e, 2) end return r end end,
-  [2] = function(f) return function(a, b) local r, e = f(a, b) if r == ERR then error(e, 2) end return r end end,
-  [3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == ERR then error(e, 2) end return r end end,
-  [4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == ERR then error(e, 2) end return r end end,
-  [5] = function(f) return function(a, b, c, d, g) local r, e = f(a, b, c, d, g) if r == ERR then error(e, 2) end return r end end,
-}
-
-local function wrapfor(f, n)
-  local w = n and fixed[n]
-  if w then return w(f) end
-  return wrap(f)
-end
-
 local function handler(e)
   if type(e) ~= 'string' then
     local ok, s = pcall(tostring, e)
@@ -49,7 +33,7 @@ local function handler(e)
 end
 
 local sresolve, sget, sset, ssetresolve, new = c.sresolve, c.sget, c.sset, c.ssetresolve, c.new
-local iresolve, iget, iset, isetresolve, invoke = c.iresolve, c.iget, c.iset, c.isetresolve, c.invoke
+local invoke = c.invoke
 local gc, tostr, eq, lookup = c.gc, c.tostr, c.eq, c.lookup
 
 local function newtype(tid, inline)
@@ -64,8 +48,8 @@ local function newtype(tid, inline)
       if r == ERR then error(e, 2) end
       return r
     end
-    local kind, v, n = sresolve(tid, k)
-    if kind == 1 then m = wrapfor(v, n); rawset(t, k, m); return m end
+    local kind, v = sresolve(tid, k)
+    if kind == 1 then rawset(t, k, v); return v end
     if kind == 2 then sgetters[k] = v; return pass(sget(tid, v)) end
     if kind == 3 then smethods[k] = v; return v end
     if kind == ERR then error(v, 2) end
@@ -86,36 +70,8 @@ local function newtype(tid, inline)
   cmt.__metatable = 'clr'
   setmetatable(cls, cmt)
 
-  local imethods, igetters, isetters = {}, {}, {}
+  -- __index and __newindex are the host's: C functions with caches of their own (see LuaVm.CreateTypeTables).
   local imt = { __name = 'clr', __metatable = 'clr' }
-  imt.__index = function(o, k)
-    local m = imethods[k]
-    if m ~= nil then return m end
-    local g = igetters[k]
-    if g ~= nil then
-      local r, e = iget(o, g)
-      if r == ERR then error(e, 2) end
-      return r
-    end
-    local kind, v, n = iresolve(tid, k, o)
-    if kind == 1 then m = wrapfor(v, n); imethods[k] = m; return m end
-    if kind == 2 then igetters[k] = v; return pass(iget(o, v)) end
-    if kind == 4 then return v end
-    if kind == ERR then error(v, 2) end
-    return nil
-  end
-  imt.__newindex = function(o, k, val)
-    local s = isetters[k]
-    if s == nil then
-      local kind, v = isetresolve(tid, k, o, val)
-      if kind == ERR then error(v, 2) end
-      if kind == 4 then return end
-      s = v
-      isetters[k] = s
-    end
-    local r, e = iset(o, s, val)
-    if r == ERR then error(e, 2) end
-  end
   imt.__call = function(o, ...) return pass(invoke(o, ...)) end
   -- Inline values own no host object: without __gc they cost the collector nothing extra.
   if not inline then imt.__gc = gc end
@@ -266,6 +222,41 @@ package.loaded.debug = sandboxDebug
 -- The per-call budget: every `interval` instructions the host says whether the running call is over its
 -- time or the VM over its memory. Once over, every instruction of that thread fails, so a script that
 -- catches the error with pcall cannot keep looping. Coroutines get the hook when they are made.
+-- Methods are host C functions called directly, with no wrapper: one that fails leaves its message
+-- with the host and arms a one-instruction count hook on its thread, and `raise` (that hook) raises
+-- the message at the caller's next instruction, where no C# frame is left to jump over.
+local budgetHook
+local pcallRaw, xpcallRaw = pcall, xpcall
+local function settled(...) return ... end
+-- A failing method called by pcall itself raises after pcall has returned: calling through a Lua
+-- frame keeps the raise inside the protected call.
+local function through(f, ...) return settled(f(...)) end
+_ENV.pcall = function(f, ...) return pcallRaw(through, f, ...) end
+xpcall = function(f, h, ...) return xpcallRaw(through, h, f, ...) end
+local HOST = '=[host]'
+local pending = c.pending
+local function settle(co)
+  if budgetHook then
+    if co then sethook(co, budgetHook, '', interval) else sethook(budgetHook, '', interval) end
+  elseif co then sethook(co) else sethook() end
+end
+local function raise()
+  local m = pending()
+  settle()
+  if m == nil then
+    if budgetHook then return budgetHook() end
+    return
+  end
+  -- At the script's line: past the host's own wrappers (a C caller adds no position).
+  local level = 2
+  local info = rawgetinfo(level, 'S')
+  while info and info.source == HOST do
+    level = level + 1
+    info = rawgetinfo(level, 'S')
+  end
+  error(m, info and level or 0)
+end
+
 if interval > 0 then
   local over = c.over
   -- over: 0 go on; 1 time or 2 memory exceeded, with the message; 3 collect garbage and ask again.
@@ -280,6 +271,7 @@ if interval > 0 then
     sethook(hook, '', 1)
     error(message, 2)
   end
+  budgetHook = hook
   sethook(hook, '', interval)
   -- A message handler called for the hook's error would run with hooks off: skip it once tripped.
   local rawxpcall = xpcall
@@ -360,6 +352,6 @@ local function reset(t)
   if r ~= nil then r(t) end
 end
 
-return { handler = handler, finalize = finalize, registry = scriptRegistry, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
+return { sethook = sethook, raise = raise, settle = settle, handler = handler, finalize = finalize, registry = scriptRegistry, newtype = newtype, tget = tget, tset = tset, step = step, reset = reset, wrap = wrap }
 """;
 }

@@ -31,7 +31,11 @@ public sealed unsafe class LuaVm : IDisposable
     private readonly List<Delegate> _rooted = new();
     private readonly List<string> _nativeModules = new();
     private readonly ConcurrentQueue<int> _unrefQueue = new(); // filled by finalizers of script references
-    private int _handlerRef, _finalizeRef, _newTypeRef, _getRef, _setRef, _stepRef, _resetRef;
+    private int _handlerRef, _finalizeRef, _newTypeRef, _getRef, _setRef, _stepRef, _resetRef, _sethookRef, _raiseRef, _settleRef;
+    // A failure of a host method waiting for its thread's next instruction to raise it (see RaiseLater).
+    private string? _pendingRaise;
+    private IntPtr _pendingThread;
+    private int _pendingDepth;
     private Exception? _lastClrError;
     private string? _lastClrMessage;
     private bool _disposed;
@@ -129,6 +133,13 @@ public sealed unsafe class LuaVm : IDisposable
         }
     }
 
+    internal static LuaVm FromId(int id)
+    {
+        var vms = _vms;
+        LuaVm? vm = (uint)id < (uint)vms.Length ? vms[id] : null;
+        return vm ?? throw new InvalidOperationException("The VM of this call was disposed.");
+    }
+
     internal static LuaVm FromUpvalue(IntPtr l)
     {
         long id = lua_tointegerx(l, UpvalueIndex(1), null);
@@ -152,10 +163,6 @@ public sealed unsafe class LuaVm : IDisposable
         AddFunction(l, "sset", &LuaCallbacks.StaticSet);
         AddFunction(l, "ssetresolve", &LuaCallbacks.StaticSetResolve);
         AddFunction(l, "new", &LuaCallbacks.New);
-        AddFunction(l, "iresolve", &LuaCallbacks.InstanceResolve);
-        AddFunction(l, "iget", &LuaCallbacks.InstanceGet);
-        AddFunction(l, "iset", &LuaCallbacks.InstanceSet);
-        AddFunction(l, "isetresolve", &LuaCallbacks.InstanceSetResolve);
         AddFunction(l, "invoke", &LuaCallbacks.Invoke);
         AddFunction(l, "gc", &LuaCallbacks.Collect);
         AddFunction(l, "tostr", &LuaCallbacks.ToText);
@@ -165,6 +172,7 @@ public sealed unsafe class LuaVm : IDisposable
         AddFunction(l, "search", &LuaCallbacks.Search);
         AddFunction(l, "over", &LuaCallbacks.Over);
         AddFunction(l, "path", &LuaCallbacks.AllowedPath);
+        AddFunction(l, "pending", &LuaCallbacks.TakePendingRaise);
         lua_pushinteger(l, _hookInterval);
         if (PCall(l, 3, 1, 0) != Ok)
         {
@@ -186,6 +194,9 @@ public sealed unsafe class LuaVm : IDisposable
         _setRef = TakeField(l, "tset");
         _stepRef = TakeField(l, "step");
         _resetRef = TakeField(l, "reset");
+        _sethookRef = TakeField(l, "sethook");
+        _raiseRef = TakeField(l, "raise");
+        _settleRef = TakeField(l, "settle");
         lua_settop(l, top);
         // The debug library's hook dispatcher, which the prelude installed: restores the interval after a trip.
         _hookFunction = lua_gethook(l);
@@ -366,6 +377,7 @@ public sealed unsafe class LuaVm : IDisposable
         int status;
         try { status = ProtectedCall(l, 0, MultRet, top + 1); }
         finally { ExitCall(); }
+        status = SettleRaise(l, status, top + 1);
         if (status != Ok) throw TakeError(l, top);
         var results = ReadResults(l, top + 2);
         lua_settop(l, top);
@@ -433,6 +445,7 @@ public sealed unsafe class LuaVm : IDisposable
         int status;
         try { status = ProtectedCall(l, 0, 0, top + 1); }
         finally { ExitCall(); }
+        status = SettleRaise(l, status, top + 1);
         if (status != Ok) throw TakeError(l, top);
         lua_settop(l, top);
         CheckBalance(l, top, nameof(CallNoArgs));
@@ -462,11 +475,47 @@ public sealed unsafe class LuaVm : IDisposable
             status = ProtectedCall(l, args.Length, nresults, top + 1);
         }
         finally { ExitCall(); }
+        status = SettleRaise(l, status, top + 1);
         if (status != Ok) throw TakeError(l, top);
         var results = ReadResults(l, top + 2);
         lua_settop(l, top);
         CheckBalance(l, top, nameof(CallWithArgs));
         return results;
+    }
+
+    /// <summary>
+    /// The typed call of a callback, in three steps so that compiled bridges push their arguments
+    /// without boxing: <see cref="BeginTypedCall"/> puts the handler and the function on the stack,
+    /// the bridge pushes <c>nargs</c> values, <see cref="EndTypedCall"/> calls and discards results
+    /// (or <see cref="AbortTypedCall"/> when a push failed).
+    /// </summary>
+    internal IntPtr BeginTypedCall(int fnRef, int nargs, out int top)
+    {
+        ThrowIfDisposed();
+        var l = _main;
+        top = lua_gettop(l);
+        lua_checkstack(l, nargs + 4);
+        lua_rawgeti(l, RegistryIndex, _handlerRef);
+        lua_rawgeti(l, RegistryIndex, fnRef);
+        EnterCall();
+        return l;
+    }
+
+    internal void EndTypedCall(IntPtr l, int top, int nargs)
+    {
+        int status;
+        try { status = ProtectedCall(l, nargs, 0, top + 1); }
+        finally { ExitCall(); }
+        status = SettleRaise(l, status, top + 1);
+        if (status != Ok) throw TakeError(l, top);
+        lua_settop(l, top);
+        CheckBalance(l, top, nameof(EndTypedCall));
+    }
+
+    internal void AbortTypedCall(IntPtr l, int top)
+    {
+        ExitCall();
+        lua_settop(l, top);
     }
 
     /// <summary>Calls a script routine table's MoveNext; returns whether it continues and its Current.</summary>
@@ -555,6 +604,77 @@ public sealed unsafe class LuaVm : IDisposable
 
     // ---------------------------------------------------------------- boundary helpers
 
+    /// <summary>
+    /// Reports a C# failure of a function Lua calls without a wrapper: the message waits here and a
+    /// count hook of one instruction on the calling thread raises it at the script's next instruction
+    /// (a Lua error raised from here would jump over this C# frame). Returns the result count, 0.
+    /// </summary>
+    internal static int RaiseLater(IntPtr l, LuaVm? vm, Exception e)
+    {
+        try
+        {
+            if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+            vm ??= FromUpvalue(l);
+            string message = MessageOf(e);
+            vm._lastClrError = e;
+            vm._lastClrMessage = message;
+            vm._pendingRaise = message;
+            vm._pendingThread = l;
+            vm._pendingDepth = vm._callDepth;
+            int top = lua_gettop(l);
+            lua_checkstack(l, 5);
+            lua_rawgeti(l, RegistryIndex, vm._sethookRef);
+            lua_rawgeti(l, RegistryIndex, vm._raiseRef);
+            PushString(l, "");
+            lua_pushinteger(l, 1);
+            lua_pcallk(l, 3, 0, 0, IntPtr.Zero, IntPtr.Zero);
+            lua_settop(l, top);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into Lua.
+        }
+        return 0;
+    }
+
+    private static string MessageOf(Exception e) => e switch
+    {
+        LuaScriptException s => s.Message,
+        ScriptBindingException b => b.Message,
+        _ => e.GetType().FullName + ": " + e.Message,
+    };
+
+    /// <summary>The hook's question: the waiting failure's message (then forgotten), or null.</summary>
+    internal string? TakePendingRaise()
+    {
+        var m = _pendingRaise;
+        _pendingRaise = null;
+        _pendingThread = IntPtr.Zero;
+        return m;
+    }
+
+    /// <summary>
+    /// After a host-to-script call: a failure that no script instruction followed (a method called last
+    /// by the chunk or straight from C) is this call's error, and its hook is disarmed.
+    /// </summary>
+    private int SettleRaise(IntPtr l, int status, int handlerIndex)
+    {
+        if (_pendingRaise == null || _pendingDepth <= _callDepth) return status;
+        var thread = _pendingThread;
+        string message = TakePendingRaise()!;
+        if (thread == l)
+        {
+            int top = lua_gettop(l);
+            lua_rawgeti(l, RegistryIndex, _settleRef);
+            lua_pcallk(l, 0, 0, 0, IntPtr.Zero, IntPtr.Zero);
+            lua_settop(l, top);
+        }
+        if (status != Ok) return status;
+        lua_settop(l, handlerIndex);
+        PushString(l, message);
+        return 2; // LUA_ERRRUN
+    }
+
     /// <summary>Reports a C# failure to the calling script: the error tag and the message, raised by the wrapper.</summary>
     internal static int Fail(IntPtr l, Exception e)
     {
@@ -587,11 +707,14 @@ public sealed unsafe class LuaVm : IDisposable
         }
     }
 
-    internal void PushGroupClosure(IntPtr l, MethodGroup g)
+    /// <summary>A method group as the C function scripts call directly; its one upvalue names the VM and the group.</summary>
+    internal void PushDirectClosure(IntPtr l, MethodGroup g) => PushDirectClosure(l, g, &LuaCallbacks.CallDirect);
+
+    /// <summary>A member as a C function scripts call without a wrapper; its one upvalue names the VM and the member.</summary>
+    internal void PushDirectClosure(IntPtr l, BoundMember m, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        lua_pushinteger(l, _id);
-        lua_pushinteger(l, g.Id);
-        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.CallGroup, 2);
+        lua_pushinteger(l, ((long)_id << 32) | (uint)m.Id);
+        lua_pushcclosure(l, (IntPtr)fn, 1);
     }
 
     internal void PushClassTable(IntPtr l, Type type)
@@ -617,6 +740,18 @@ public sealed unsafe class LuaVm : IDisposable
         }
         lua_pushinteger(l, b.Id);
         lua_rawsetp(l, top + 2, TypeKey);
+        // Instances are indexed by a C function over a cache table of their type's members: one call
+        // of C from Lua, where a Lua __index would be a second run of the interpreter per access.
+        PushString(l, "__index");
+        lua_pushinteger(l, ((long)_id << 32) | (uint)b.Id);
+        lua_createtable(l, 0, 8);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.IndexInstance, 2);
+        lua_rawset(l, top + 3);
+        PushString(l, "__newindex");
+        lua_pushinteger(l, ((long)_id << 32) | (uint)b.Id);
+        lua_createtable(l, 0, 4);
+        lua_pushcclosure(l, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&LuaCallbacks.NewIndexInstance, 2);
+        lua_rawset(l, top + 3);
         int meta = Ref(l);
         int cls = Ref(l);
         lua_settop(l, top);

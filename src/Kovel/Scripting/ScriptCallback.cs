@@ -62,6 +62,45 @@ internal sealed class ScriptCallback
         }
     }
 
+    /// <summary>
+    /// Starts a typed call (see <see cref="LuaVm.BeginTypedCall"/>); false off the main thread or after
+    /// the VM was disposed, where the bridge takes the boxed <see cref="Invoke"/> instead.
+    /// </summary>
+    public bool Begin(int nargs, out IntPtr l, out int top)
+    {
+        var vm = _function.Vm;
+        if (vm.IsDisposed || !vm.IsOwnerThread)
+        {
+            l = IntPtr.Zero;
+            top = 0;
+            return false;
+        }
+        int reference;
+        try { reference = _function.Reference; }
+        catch (ObjectDisposedException)
+        {
+            l = IntPtr.Zero;
+            top = 0;
+            return false;
+        }
+        l = vm.BeginTypedCall(reference, nargs, out top);
+        return true;
+    }
+
+    public ClrBridge Bridge => _function.Vm.Bridge;
+
+    public void End(IntPtr l, int top, int nargs)
+    {
+        try { _function.Vm.EndTypedCall(l, top, nargs); }
+        catch (LuaScriptException e) { Report(e); }
+    }
+
+    public void Abort(IntPtr l, int top, Exception e)
+    {
+        _function.Vm.AbortTypedCall(l, top);
+        Log.Error($"ScriptCallback.Invoke: {_delegateType.Name} could not pass its arguments: {e.Message}");
+    }
+
     private void Report(LuaScriptException e) =>
         Log.Write($"ScriptCallback.Invoke: {_delegateType.Name} failed: {e.LuaMessage}", LogType.Error, e.Traceback);
 

@@ -3,6 +3,7 @@ using Kovel;
 using Kovel.EventSystems;
 using Kovel.UI;
 using Lumora;
+using Lumora.ImageEffect;
 
 namespace Vandoria.Desktop.SampleScenes;
 

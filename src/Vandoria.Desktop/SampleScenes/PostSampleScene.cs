@@ -4,6 +4,7 @@ using Kovel.EventSystems;
 using Kovel.Rendering;
 using Kovel.UI;
 using Lumora;
+using Lumora.ImageEffect;
 
 namespace Vandoria.Desktop.SampleScenes;
 

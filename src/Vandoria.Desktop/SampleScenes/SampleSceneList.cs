@@ -24,6 +24,7 @@ public static class SampleSceneList
         new(TransitionSampleScene.Name, "A camp fire's heat haze, a UI panel showing the character with UI bloom, Space changes scene through the screen transition", TransitionSampleScene.Register),
         new(WaterSampleScene.Name, "Render library: a lake with planar reflection, refraction and depth fading, a refractive waterfall, a UI water stage (Q quality)", WaterSampleScene.Register),
         new(SpriteMaskSampleScene.Name, "Sprite masks: a sprite seen only inside one, particles seen only outside the other", SpriteMaskSampleScene.Register),
+        new(BindingSampleScene.Name, "A scene built and animated by a Lua script through the script binding surface", BindingSampleScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
     ];
 

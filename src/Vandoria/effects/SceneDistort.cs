@@ -1,7 +1,6 @@
 using Kovel;
 using Kovel.Rendering;
-
-namespace Lumora;
+using Lumora;
 
 /// <summary>
 /// The global scene transition: the current picture of one camera, frozen, swirls over another camera while

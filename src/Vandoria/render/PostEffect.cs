@@ -2,7 +2,7 @@ using System.Numerics;
 using Kovel;
 using Kovel.Rendering;
 
-namespace Lumora;
+namespace Lumora.ImageEffect;
 
 /// <summary>
 /// The main camera's one image effect: prepares bloom (a half-resolution pyramid in R11G11B10 float) and,

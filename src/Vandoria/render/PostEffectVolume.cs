@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kovel;
 using Kovel.Rendering;
+using Lumora.ImageEffect;
 
 namespace Lumora;
 

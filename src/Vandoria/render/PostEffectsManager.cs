@@ -1,5 +1,6 @@
 using Kovel;
 using Kovel.Rendering;
+using Lumora.ImageEffect;
 
 namespace Lumora;
 

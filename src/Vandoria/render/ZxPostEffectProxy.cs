@@ -1,4 +1,5 @@
 using Kovel;
+using Lumora.ImageEffect;
 
 namespace Lumora;
 

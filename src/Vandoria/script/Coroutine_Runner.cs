@@ -6,6 +6,7 @@ using Kovel.Scripting;
 /// Lets a script wait for an engine wait-object or a routine and then go on: the scripts add it to an object
 /// of their own and resume their suspended function in the callback.
 /// </summary>
+[LuaCallHost]
 public sealed class Coroutine_Runner : Behaviour
 {
     /// <summary>

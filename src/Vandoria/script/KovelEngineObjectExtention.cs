@@ -1,6 +1,8 @@
 using Kovel;
+using Kovel.Scripting;
 
 /// <summary>Null tests for the scripts that count a destroyed engine object as absent.</summary>
+[LuaCallHost]
 public static class KovelEngineObjectExtention
 {
     public static bool IsNull(this EngineObject? o) => o is null || o.IsDestroyed;

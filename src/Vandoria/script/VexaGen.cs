@@ -2,20 +2,24 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using Kovel;
+using Kovel.Animations;
 using Kovel.Assets;
 using Kovel.Audio;
+using Kovel.Navigation;
 using Kovel.Networking;
+using Kovel.Particles;
 using Kovel.Physics;
 using Kovel.Rendering;
 using Kovel.Scripting;
 using Kovel.Tweening;
 using Kovel.UI;
+using Kovel.Video;
 
 /// <summary>
 /// The script surface's declaration record: the types scripts call with fast access, the callback types
 /// the framework calls scripts through, the value types that cross without a heap object and the members
-/// left out. It takes effect through <see cref="Config"/>, the binding configuration of the script VM.
-/// Types of subsystems not built yet join the lists as they arrive.
+/// left out. It takes effect through <see cref="Config"/>, the binding configuration of the script VM,
+/// together with <see cref="CoroutineConfig.LuaCallHost"/> and the classes marked <see cref="LuaCallHostAttribute"/>.
 /// </summary>
 public static class VexaGen
 {
@@ -42,12 +46,15 @@ public static class VexaGen
     {
         // The framework's own types, in the record's order.
         LuaCallHostList.Add(typeof(PassCertificate));
+        LuaCallHostList.Add(typeof(UIEventListener));
         LuaCallHostList.Add(typeof(AssetDataPath));
         LuaCallHostList.Add(typeof(TotalManager));
         LuaCallHostList.Add(typeof(HotFixManager));
         LuaCallHostList.Add(typeof(HotFixWindow));
         LuaCallHostList.Add(typeof(OperatingSystem));
         LuaCallHostList.Add(typeof(SDKManager));
+        LuaCallHostList.Add(typeof(LuaUtils));
+        LuaCallHostList.Add(typeof(LuaUIUtils));
         LuaCallHostList.Add(typeof(ABDLManager));
         LuaCallHostList.Add(typeof(DownLoader));
         LuaCallHostList.Add(typeof(ABDownLoader));
@@ -55,51 +62,47 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(DownLoaderState));
         LuaCallHostList.Add(typeof(SceneBehaviour));
         LuaCallHostList.Add(typeof(ClientSocket));
+        LuaCallHostList.Add(typeof(Lumora.WeaponTrail.WeaponTrailBase));
+        LuaCallHostList.Add(typeof(Lumora.GraphicsOptimizer));
         LuaCallHostList.Add(typeof(TesselMark.UI.TesselMarkTools));
         LuaCallHostList.Add(typeof(TesselMark.UI.TesselButton));
+        LuaCallHostList.Add(typeof(TableTrigger));
+        LuaCallHostList.Add(typeof(TablePhysical));
         LuaCallHostList.Add(typeof(SpinWithMouse));
+        LuaCallHostList.Add(typeof(Lumora.PostEffectsManager));
+        LuaCallHostList.Add(typeof(TableDestruction));
         LuaCallHostList.Add(typeof(ServerConfig));
         LuaCallHostList.Add(typeof(AssetsList));
+        LuaCallHostList.Add(typeof(EffectDelay));
+        LuaCallHostList.Add(typeof(Lumora.ShaderCache));
+        LuaCallHostList.Add(typeof(LinkImageText));
+        LuaCallHostList.Add(typeof(Lumora.GraphicsSetup));
         LuaCallHostList.Add(typeof(GameUtils));
+        LuaCallHostList.Add(typeof(Lumora.RoleVision));
+        LuaCallHostList.Add(typeof(Lumora.AlphaModifier));
         LuaCallHostList.Add(typeof(FPS));
         LuaCallHostList.Add(typeof(PostWebRequest));
-        LuaCallHostList.Add(typeof(GCloudVoiceManager));
-        LuaCallHostList.Add(typeof(LuaUIUtils));
-        LuaCallHostList.Add(typeof(LuaUtils));
-        LuaCallHostList.Add(typeof(KovelEngineObjectExtention));
-        LuaCallHostList.Add(typeof(Coroutine_Runner));
-        // The render library: quality levels, registry, managed cameras.
-        LuaCallHostList.Add(typeof(Lumora.GraphicsSetup));
-        LuaCallHostList.Add(typeof(Lumora.GraphicsDetails));
-        LuaCallHostList.Add(typeof(Lumora.ShaderQuality));
-        LuaCallHostList.Add(typeof(Lumora.PostEffectsQuality));
-        LuaCallHostList.Add(typeof(Lumora.VegetationQuality));
-        LuaCallHostList.Add(typeof(Lumora.WaterQuality));
+        LuaCallHostList.Add(typeof(SceneDistort));
         LuaCallHostList.Add(typeof(Lumora.GraphicsManager));
-        LuaCallHostList.Add(typeof(Lumora.Benchmark));
-        LuaCallHostList.Add(typeof(Lumora.ShaderCache));
-        LuaCallHostList.Add(typeof(Lumora.LayerUtil));
-        LuaCallHostList.Add(typeof(Lumora.RenderManager));
-        LuaCallHostList.Add(typeof(Lumora.ShadowPass));
-        LuaCallHostList.Add(typeof(Lumora.ShadowType));
-        LuaCallHostList.Add(typeof(Lumora.RoleVision));
-        // Effect components the scripts drive: a fading model, staggered sub-effects, a renderer fade-out.
-        LuaCallHostList.Add(typeof(Lumora.AlphaModifier));
-        LuaCallHostList.Add(typeof(EffectDelay));
+        LuaCallHostList.Add(typeof(Lumora.ImageEffect.PostEffect));
+        LuaCallHostList.Add(typeof(GCloudVoiceManager));
+        LuaCallHostList.Add(typeof(Lumora.UIPostProcess));
+        LuaCallHostList.Add(typeof(Lumora.UIRenderTexture));
+        LuaCallHostList.Add(typeof(Lumora.UIWater));
+        LuaCallHostList.Add(typeof(Lumora.WorldEffect));
         LuaCallHostList.Add(typeof(EffectRendererAlpha));
-        LuaCallHostList.Add(typeof(Lumora.PostEffectsManager));
-        LuaCallHostList.Add(typeof(Lumora.ZxPostEffectProxy));
-        LuaCallHostList.Add(typeof(Lumora.PostEffect));
-        LuaCallHostList.Add(typeof(Lumora.UnderWater));
 
-        // Engine and system types, by kind: device and frame facts, settings, diagnostics.
+        // Engine and system types, by kind. Device and frame facts, settings, diagnostics.
         LuaCallHostList.Add(typeof(Screen));
         LuaCallHostList.Add(typeof(Kovel.Time));
         LuaCallHostList.Add(typeof(Application));
         LuaCallHostList.Add(typeof(SystemInfo));
         LuaCallHostList.Add(typeof(Input));
+        LuaCallHostList.Add(typeof(KeyCode));
+        LuaCallHostList.Add(typeof(Touch));
         LuaCallHostList.Add(typeof(Preferences));
         LuaCallHostList.Add(typeof(Log));
+        LuaCallHostList.Add(typeof(Profiler));
         LuaCallHostList.Add(typeof(GC));
         // Scene content.
         LuaCallHostList.Add(typeof(EngineObject));
@@ -119,11 +122,32 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Quaternion));
         LuaCallHostList.Add(typeof(Color));
         LuaCallHostList.Add(typeof(Ray));
+        LuaCallHostList.Add(typeof(Ray2D));
         LuaCallHostList.Add(typeof(Bounds));
         LuaCallHostList.Add(typeof(Rect));
+        LuaCallHostList.Add(typeof(RectTransformUtility));
         LuaCallHostList.Add(typeof(Maths));
         LuaCallHostList.Add(typeof(CurveKey));
         LuaCallHostList.Add(typeof(Curve));
+        // Animation.
+        LuaCallHostList.Add(typeof(Animation));
+        LuaCallHostList.Add(typeof(AnimationState));
+        LuaCallHostList.Add(typeof(AnimationClip));
+        LuaCallHostList.Add(typeof(WrapMode));
+        LuaCallHostList.Add(typeof(Animator));
+        // Particle systems.
+        LuaCallHostList.Add(typeof(ParticleSystem));
+        LuaCallHostList.Add(typeof(ParticleSystemRenderer));
+        LuaCallHostList.Add(typeof(MainModule));
+        LuaCallHostList.Add(typeof(ShapeModule));
+        LuaCallHostList.Add(typeof(EmissionModule));
+        LuaCallHostList.Add(typeof(SizeOverLifetimeModule));
+        LuaCallHostList.Add(typeof(MinMaxCurve));
+        LuaCallHostList.Add(typeof(CurveMode));
+        LuaCallHostList.Add(typeof(ParticleSystemSortMode));
+        LuaCallHostList.Add(typeof(ParticleSystemRenderSpace));
+        LuaCallHostList.Add(typeof(ParticleSystemRenderMode));
+        LuaCallHostList.Add(typeof(SpriteMaskInteraction));
         // Rendering.
         LuaCallHostList.Add(typeof(Renderer));
         LuaCallHostList.Add(typeof(SkinnedMeshRenderer));
@@ -138,6 +162,24 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(Sprite));
         LuaCallHostList.Add(typeof(Camera));
         LuaCallHostList.Add(typeof(CameraClearFlags));
+        // Physics: ray casts and hit records, bodies, box colliders.
+        LuaCallHostList.Add(typeof(Kovel.Physics.Physics));
+        LuaCallHostList.Add(typeof(RaycastHit));
+        LuaCallHostList.Add(typeof(Rigidbody));
+        LuaCallHostList.Add(typeof(BoxCollider));
+        // Navigation.
+        LuaCallHostList.Add(typeof(NavMeshAgent));
+        LuaCallHostList.Add(typeof(NavMeshPath));
+        LuaCallHostList.Add(typeof(NavMeshPathStatus));
+        LuaCallHostList.Add(typeof(NavMesh));
+        LuaCallHostList.Add(typeof(NavMeshHit));
+        LuaCallHostList.Add(typeof(ObstacleAvoidanceType));
+        // Audio.
+        LuaCallHostList.Add(typeof(AudioSource));
+        LuaCallHostList.Add(typeof(AudioClip));
+        LuaCallHostList.Add(typeof(AudioListener));
+        LuaCallHostList.Add(typeof(Microphone));
+        // UI.
         LuaCallHostList.Add(typeof(Canvas));
         LuaCallHostList.Add(typeof(RenderMode));
         LuaCallHostList.Add(typeof(Graphic));
@@ -152,51 +194,19 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(FitMode));
         LuaCallHostList.Add(typeof(Kovel.EventSystems.EventSystem));
         LuaCallHostList.Add(typeof(Kovel.EventSystems.StandaloneInputModule));
-        LuaCallHostList.Add(typeof(Kovel.EventSystems.PointerEventData));
-        // UI components.
-        LuaCallHostList.Add(typeof(UIEventListener));
-        LuaCallHostList.Add(typeof(NestedScrollRect));
-        LuaCallHostList.Add(typeof(LinkImageText));
-        LuaCallHostList.Add(typeof(HrefClickEvent));
-        LuaCallHostList.Add(typeof(Sticker));
-        LuaCallHostList.Add(typeof(TextAnimation));
-        LuaCallHostList.Add(typeof(TextLick));
-        LuaCallHostList.Add(typeof(UISpriteAnimation));
-        LuaCallHostList.Add(typeof(TesselEmptyImage));
-        LuaCallHostList.Add(typeof(MaskImage));
-        LuaCallHostList.Add(typeof(Shadow));
-        LuaCallHostList.Add(typeof(Glow));
-        LuaCallHostList.Add(typeof(Gradient));
-        LuaCallHostList.Add(typeof(GradientMask));
-        LuaCallHostList.Add(typeof(Mirror));
-        LuaCallHostList.Add(typeof(MirrorType));
-        // Physics: queries and hit records, bodies, box colliders, and the script-side volumes.
-        LuaCallHostList.Add(typeof(Kovel.Physics.Physics));
-        LuaCallHostList.Add(typeof(RaycastHit));
-        LuaCallHostList.Add(typeof(Rigidbody));
-        LuaCallHostList.Add(typeof(Collider));
-        LuaCallHostList.Add(typeof(BoxCollider));
-        LuaCallHostList.Add(typeof(TablePhysical));
-        LuaCallHostList.Add(typeof(TableTrigger));
-        LuaCallHostList.Add(typeof(TableDestruction));
-        LuaCallHostList.Add(typeof(SpriteRenderer));
-        LuaCallHostList.Add(typeof(SpriteMask));
-        LuaCallHostList.Add(typeof(SpriteMaskInteraction));
-        // Animation: the legacy player and the animator with its controller.
-        LuaCallHostList.Add(typeof(Kovel.Animations.Animation));
-        LuaCallHostList.Add(typeof(Kovel.Animations.AnimationState));
-        LuaCallHostList.Add(typeof(Kovel.Animations.AnimationClip));
-        LuaCallHostList.Add(typeof(Kovel.Animations.Animator));
-        LuaCallHostList.Add(typeof(Kovel.Animations.AnimatorController));
-        LuaCallHostList.Add(typeof(Kovel.Animations.AnimatorStateInfo));
-        // Audio.
-        LuaCallHostList.Add(typeof(AudioClip));
+        LuaCallHostList.Add(typeof(UIFlippable));
         // Web.
         LuaCallHostList.Add(typeof(WebRequest));
         LuaCallHostList.Add(typeof(WebRequestResult));
         LuaCallHostList.Add(typeof(DownloadHandlerTexture));
         LuaCallHostList.Add(typeof(WebForm));
         LuaCallHostList.Add(typeof(NetworkReachability));
+        // Video.
+        LuaCallHostList.Add(typeof(VideoPlayer));
+        LuaCallHostList.Add(typeof(VideoSource));
+        LuaCallHostList.Add(typeof(VideoRenderMode));
+        LuaCallHostList.Add(typeof(VideoAspectRatio));
+        LuaCallHostList.Add(typeof(VideoAudioOutputMode));
         // Tweens.
         LuaCallHostList.Add(typeof(Tween));
         LuaCallHostList.Add(typeof(Tweens));
@@ -207,12 +217,13 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(StringBuilder));
         LuaCallHostList.Add(typeof(DirectoryInfo));
         LuaCallHostList.Add(typeof(FileInfo));
+        LuaCallHostList.Add(typeof(Kovel.Xml.SecurityParser));
+        LuaCallHostList.Add(typeof(System.Security.SecurityElement));
         LuaCallHostList.Add(typeof(List<int>));
         LuaCallHostList.Add(typeof(List<float>));
         LuaCallHostList.Add(typeof(List<string>));
         LuaCallHostList.Add(typeof(Action<string>));
 
-        HostCallLuaList.Add(typeof(EventPhysical));
         HostCallLuaList.Add(typeof(PostWebRequestEvent));
         HostCallLuaList.Add(typeof(PostWebRequestWithBytes));
         HostCallLuaList.Add(typeof(PostWebPhotoInspectEvent));
@@ -220,7 +231,9 @@ public static class VexaGen
         HostCallLuaList.Add(typeof(Func<double, double, double>));
         HostCallLuaList.Add(typeof(Action<string>));
         HostCallLuaList.Add(typeof(Action<double>));
+        // The engine UI's own actions are the system's.
         HostCallLuaList.Add(typeof(Action<bool>));
+        HostCallLuaList.Add(typeof(Action));
         // Script tables with MoveNext and Current act as resumable routines.
         HostCallLuaList.Add(typeof(IEnumerator));
         HostCallLuaList.Add(typeof(Event));
@@ -229,17 +242,19 @@ public static class VexaGen
         HostCallLuaList.Add(typeof(EventWithBool));
         HostCallLuaList.Add(typeof(SocketDispatchEvent));
         HostCallLuaList.Add(typeof(EventWithInt));
+        HostCallLuaList.Add(typeof(EventPhysical));
         HostCallLuaList.Add(typeof(LinkTexthEvent));
         HostCallLuaList.Add(typeof(ImageTexthEvent));
-        HostCallLuaList.Add(typeof(UIEventListener.VoidDelegate));
-        HostCallLuaList.Add(typeof(UIEventListener.VectorDelegate));
         HostCallLuaList.Add(typeof(EventWithVector2));
         HostCallLuaList.Add(typeof(Action<GameObject>));
         HostCallLuaList.Add(typeof(Action<TesselMark.UI.TesselButton>));
         HostCallLuaList.Add(typeof(Action<Vector2>));
+        HostCallLuaList.Add(typeof(UIEventListener.VoidDelegate));
+        HostCallLuaList.Add(typeof(UIEventListener.VectorDelegate));
         HostCallLuaList.Add(typeof(TweenCallback));
         HostCallLuaList.Add(typeof(FloatSetter));
         HostCallLuaList.Add(typeof(FloatGetter));
+        HostCallLuaList.Add(typeof(Tweener<float>));
 
         GCOptimizeList.Add(typeof(byte));
         GCOptimizeList.Add(typeof(sbyte));
@@ -252,20 +267,57 @@ public static class VexaGen
         GCOptimizeList.Add(typeof(float));
         GCOptimizeList.Add(typeof(double));
         GCOptimizeList.Add(typeof(CurveKey));
-        GCOptimizeList.Add(typeof(CurveWrap));
+        GCOptimizeList.Add(typeof(WrapMode));
         GCOptimizeList.Add(typeof(LoadSceneMode));
+        GCOptimizeList.Add(typeof(ObstacleAvoidanceType));
         GCOptimizeList.Add(typeof(Ease));
         GCOptimizeList.Add(typeof(OperatingSystem));
+        GCOptimizeList.Add(typeof(RenderMode));
         GCOptimizeList.Add(typeof(CameraClearFlags));
+        GCOptimizeList.Add(typeof(NavMeshPathStatus));
+        GCOptimizeList.Add(typeof(CurveMode));
+        GCOptimizeList.Add(typeof(ParticleSystemSortMode));
+        GCOptimizeList.Add(typeof(ParticleSystemRenderSpace));
+        GCOptimizeList.Add(typeof(ParticleSystemRenderMode));
+        GCOptimizeList.Add(typeof(SpriteMaskInteraction));
         GCOptimizeList.Add(typeof(Maths));
         GCOptimizeList.Add(typeof(DateTime));
+        GCOptimizeList.Add(typeof(KeyCode));
         GCOptimizeList.Add(typeof(ReceiveProtoMsg));
         GCOptimizeList.Add(typeof(SendProtoMsg));
+        GCOptimizeList.Add(typeof(DownLoaderState));
+        GCOptimizeList.Add(typeof(FitMode));
         GCOptimizeList.Add(typeof(NetworkReachability));
+        GCOptimizeList.Add(typeof(VideoAspectRatio));
+        GCOptimizeList.Add(typeof(VideoAudioOutputMode));
         GCOptimizeList.Add(typeof(RenderTextureFormat));
+        GCOptimizeList.Add(typeof(VideoSource));
+        GCOptimizeList.Add(typeof(VideoRenderMode));
 
         // Obsolete or missing on the target platforms.
         BlackList.Add(new List<string> { "System.Text.StringBuilder", "Chars" });
+        BlackList.Add(new List<string> { "Kovel.Texture", "AlphaIsTransparency" });
+        BlackList.Add(new List<string> { "Kovel.Application", "ExternalEval" });
+        BlackList.Add(new List<string> { "Kovel.Input", "IsJoystickPreconfigured" });
+        BlackList.Add(new List<string> { "Kovel.UI.Graphic", "OnRebuildRequested" });
+        BlackList.Add(new List<string> { "Kovel.UI.Text", "OnRebuildRequested" });
+        BlackList.Add(new List<string> { "Kovel.GameObject", "NetworkView" });
+        BlackList.Add(new List<string> { "Kovel.Component", "NetworkView" });
+        BlackList.Add(new List<string> { "System.IO.FileInfo", "GetAccessControl" });
+        BlackList.Add(new List<string> { "System.IO.FileInfo", "SetAccessControl" });
+        BlackList.Add(new List<string> { "System.IO.DirectoryInfo", "GetAccessControl" });
+        BlackList.Add(new List<string> { "System.IO.DirectoryInfo", "SetAccessControl" });
+        BlackList.Add(new List<string> { "System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity" });
+        BlackList.Add(new List<string> { "System.IO.DirectoryInfo", "CreateSubdirectory", "System.String", "System.Security.AccessControl.DirectorySecurity" });
+        BlackList.Add(new List<string> { "Kovel.Particles.ParticleSystemRenderer", "SupportsMeshInstancing" });
+        BlackList.Add(new List<string> { "Kovel.Audio.AudioSource", "GamepadSpeakerOutputType" });
+        BlackList.Add(new List<string> { "Kovel.Audio.AudioSource", "PlayOnGamepad" });
+        BlackList.Add(new List<string> { "Kovel.Audio.AudioSource", "DisableGamepadOutput" });
+        BlackList.Add(new List<string> { "Kovel.Audio.AudioSource", "SetGamepadSpeakerMixLevel" });
+        BlackList.Add(new List<string> { "Kovel.Audio.AudioSource", "SetGamepadSpeakerMixLevelDefault" });
+        BlackList.Add(new List<string> { "Kovel.Audio.AudioSource", "SetGamepadSpeakerRestrictedAudio" });
+        BlackList.Add(new List<string> { "Kovel.Audio.AudioSource", "GamepadSpeakerSupportsOutputType" });
+        BlackList.Add(new List<string> { "Kovel.Behaviour", "RunInEditMode" });
 
         RefusedNamespaces.Add("System.Diagnostics");       // processes, debuggers
         RefusedNamespaces.Add("System.Reflection");        // reflection, emit, assembly loading
@@ -301,6 +353,29 @@ public static class VexaGen
         Config = Apply(LuaBindingConfig.CreateDefault());
     }
 
+    /// <summary>
+    /// The names under which scripts reach the types of the three type lists and of the declarations
+    /// beside them, in order and without repeats: full names, closed generic types as
+    /// "System.Collections.Generic.List`1[System.Int32]" (the form <c>CS</c> takes them in).
+    /// </summary>
+    public static string[] ListedTypeNames()
+    {
+        var names = new List<string>();
+        foreach (var list in new[] { LuaCallHostList, HostCallLuaList, GCOptimizeList, CoroutineConfig.LuaCallHost, new List<Type> { typeof(Coroutine_Runner), typeof(KovelEngineObjectExtention) } })
+            foreach (var t in list)
+            {
+                string name = ScriptName(t);
+                if (!names.Contains(name)) names.Add(name);
+            }
+        return names.ToArray();
+    }
+
+    private static string ScriptName(Type t)
+    {
+        if (!t.IsConstructedGenericType) return (t.FullName ?? t.Name).Replace('+', '.');
+        return ScriptName(t.GetGenericTypeDefinition()) + "[" + string.Join(",", t.GetGenericArguments().Select(ScriptName)) + "]";
+    }
+
     /// <summary>The script VM's binding configuration, made from the four lists.</summary>
     public static LuaBindingConfig Config { get; }
 
@@ -312,6 +387,8 @@ public static class VexaGen
     public static LuaBindingConfig Apply(LuaBindingConfig config)
     {
         config.DeclareFast(LuaCallHostList.ToArray());
+        config.DeclareFast(CoroutineConfig.LuaCallHost.ToArray());
+        config.DeclareMarked(typeof(VexaGen).Assembly);
         var delegates = new List<Type>();
         foreach (var t in HostCallLuaList)
             if (typeof(Delegate).IsAssignableFrom(t)) delegates.Add(t);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kovel;
 using Kovel.Rendering;
 using Lumora;
+using Lumora.ImageEffect;
 
 namespace Vandoria.Tests.Render;
 

@@ -53,6 +53,8 @@ public class Sample
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
+    public int Broken => throw new InvalidOperationException("broken getter");
+
     public void Hidden() { }
 
     public int Visible() => 1;
