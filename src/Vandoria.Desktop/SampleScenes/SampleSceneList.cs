@@ -19,6 +19,7 @@ public static class SampleSceneList
         new(ShadowSampleScene.Name, "Render library: LiSPSM shadows of a character and props on terrain, soft particles, distance culling (Q quality, T fitting)", ShadowSampleScene.Register),
         new(WorldSampleScene.Name, "A small optimised world: batched scenery, combined grass bent by the character and cut by a mower, wind, height fog, rain with lightning, a fading crystal", WorldSampleScene.Register),
         new(RoleVisionSampleScene.Name, "Role vision: the character fades, dissolves, flashes and takes effects (buttons); scenery in front of it fades out and back", RoleVisionSampleScene.Register),
+        new(SampleGameWorldScene.Name, "The sample game's village dressed by its script: sun shadows, painted ground, role shaders, combined grass in the wind, height fog, distance-culled props (R rain)", SampleGameWorldScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
     ];
 
