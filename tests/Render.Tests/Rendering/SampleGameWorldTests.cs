@@ -74,17 +74,21 @@ public sealed class SampleGameWorldTests
             for (int i = 0; i < 20; i++) Engine.Step(1f / 30);
             bool hallFading = manager.SceneBlock.TransparentRenderers.TryGetValue(hall, out var data) && data.fadeOut;
             bool houseFading = manager.SceneBlock.TransparentRenderers.Keys.Any(k => k.GameObject.Name.StartsWith("HouseEast", StringComparison.Ordinal));
+            // The grass-bending camera looks down on the player wherever it goes.
+            var bend = GameObject.Find("Displacement camera")!.Transform.Position;
+            float bendOff = new Vector2(bend.X - player.Transform.Position.X, bend.Z - player.Transform.Position.Z).Length();
 
             host.Look!.GetFunction("FlashNear")!.Call(warden.Transform.Position, 2.0);
             var flashed = (player: player.flashing, warden: warden.flashing);
             host.Look.GetFunction("SetRain")!.Call(true);
             bool rain = Shader.IsKeywordEnabled(Weather.Keyword) && GameObject.Find("Rain") is { ActiveInHierarchy: true };
             host.Look.GetFunction("SetRain")!.Call(false);
-            return (fadedBefore, hallFading, houseFading, flashed, rain, rainOff: Shader.IsKeywordEnabled(Weather.Keyword));
+            return (fadedBefore, hallFading, houseFading, bendOff, flashed, rain, rainOff: Shader.IsKeywordEnabled(Weather.Keyword));
         });
         Assert.False(r.fadedBefore);
         Assert.True(r.hallFading, "the hall between the camera and the player does not fade");
         Assert.False(r.houseFading);
+        Assert.True(r.bendOff < 0.01f, "the displacement camera is " + r.bendOff + " m off the player");
         Assert.Equal((false, true), r.flashed);
         Assert.True(r.rain);
         Assert.False(r.rainOff);
