@@ -80,16 +80,24 @@ public sealed class SampleGameWorldTests
 
             host.Look!.GetFunction("FlashNear")!.Call(warden.Transform.Position, 2.0);
             var flashed = (player: player.flashing, warden: warden.flashing);
+            // The warden waits hidden until the server places it, then dissolves in.
+            warden.GameObject.SetActive(false);
+            host.Look.GetFunction("DissolveIn")!.Call(warden.GameObject, 1.0);
+            var appearing = (warden.GameObject.ActiveInHierarchy, warden.dissloveFadeState);
+            for (int i = 0; i < 40; i++) Engine.Step(1f / 30);
+            var dissolve = (appearing, after: warden.dissloveFadeState);
             host.Look.GetFunction("SetRain")!.Call(true);
             bool rain = Shader.IsKeywordEnabled(Weather.Keyword) && GameObject.Find("Rain") is { ActiveInHierarchy: true };
             host.Look.GetFunction("SetRain")!.Call(false);
-            return (fadedBefore, hallFading, houseFading, bendOff, flashed, rain, rainOff: Shader.IsKeywordEnabled(Weather.Keyword));
+            return (fadedBefore, hallFading, houseFading, bendOff, flashed, dissolve, rain, rainOff: Shader.IsKeywordEnabled(Weather.Keyword));
         });
         Assert.False(r.fadedBefore);
         Assert.True(r.hallFading, "the hall between the camera and the player does not fade");
         Assert.False(r.houseFading);
         Assert.True(r.bendOff < 0.01f, "the displacement camera is " + r.bendOff + " m off the player");
         Assert.Equal((false, true), r.flashed);
+        Assert.Equal((true, RoleVision.FadeState.FadeIn), r.dissolve.appearing);
+        Assert.Equal(RoleVision.FadeState.None, r.dissolve.after);
         Assert.True(r.rain);
         Assert.False(r.rainOff);
     }
