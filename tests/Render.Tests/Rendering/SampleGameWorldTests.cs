@@ -86,6 +86,7 @@ public sealed class SampleGameWorldTests
             var appearing = (warden.GameObject.ActiveInHierarchy, warden.dissloveFadeState);
             for (int i = 0; i < 40; i++) Engine.Step(1f / 30);
             var dissolve = (appearing, after: warden.dissloveFadeState);
+            // What R does: the rain starts, and stops again.
             host.Look.GetFunction("SetRain")!.Call(true);
             bool rain = Shader.IsKeywordEnabled(Weather.Keyword) && GameObject.Find("Rain") is { ActiveInHierarchy: true };
             host.Look.GetFunction("SetRain")!.Call(false);
