@@ -51,7 +51,7 @@ public sealed partial class SampleGameTests : IDisposable
         Assert.True(!client.Lines().Any(l => l.StartsWith("[Error]", StringComparison.Ordinal)), client.Describe());
     }
 
-    [GeneratedRegex(@"World: [1-9]\d* grass tufts combined, 10 props culled by distance$")]
+    [GeneratedRegex(@"World: [1-9]\d* grass tufts combined, 21 props culled by distance$")]
     private static partial Regex WorldLook();
 
     private static List<string> MilestonesIn(RunningClient client) =>

@@ -43,7 +43,7 @@ public sealed class SampleGameWorldTests
         try
         {
             Assert.True(r.state.shadows >= 40, "the shadow pass drew " + r.state.shadows + " times");
-            Assert.Equal(10, r.state.culled); // four barrels, six lanterns
+            Assert.Equal(21, r.state.culled); // four barrels, eleven fence posts, six lanterns
             Assert.True(r.state.grass >= 1, "no combined grass draws");
             Assert.Equal(0, r.state.painted);
             Assert.Empty(r.state.keywords);
