@@ -2,13 +2,16 @@
 """Writes the sample world's models and its navigation source (no library needed):
 Assets/World/Town.glb, the village green (ground, plaza, houses, a well, trees, a fence), one node per object;
 Assets/World/Crate.glb, a breakable crate of eight pieces under one root (the scripts make it breakable);
-Assets/World/TownNav.navsrc, the walkable ground with the buildings as obstacles, baked by the Packer.
+Assets/World/TownNav.navsrc, the walkable ground with the buildings as obstacles, baked by the Packer;
+the world's textures: the ground's splat control and its three layers, grass blades, a noise tile for wind
+and rain, and a neutral baked lightmap (painted grass is combined per lightmap).
 Positions below are the engine's (left-handed); glTF is right-handed, so x is mirrored when written,
 and the importer mirrors it back."""
 import json
 import os
+import random
 
-from make_models import Glb, box, mesh_primitive, new_geo, ROOT
+from make_models import Glb, box, mesh_primitive, new_geo, png_bytes, ROOT
 
 # name, lower corner, upper corner (engine metres), material, obstacle for walking
 OBJECTS = [
@@ -26,11 +29,19 @@ OBJECTS = [
     ("TreeTopA", (14.8, 2.2, -11.2), (17.2, 4.4, -8.8), "Leaf", False),
     ("TreeTrunkB", (-16.2, 0, -4.2), (-15.8, 2.2, -3.8), "Wood", True),
     ("TreeTopB", (-17.2, 2.2, -5.2), (-14.8, 4.4, -2.8), "Leaf", False),
-    ("Fence", (-10, 0, -16.1), (10, 0.9, -15.9), "Wood", True),
+    ("Fence", (-10, 0.55, -16.05), (10, 0.7, -15.95), "Wood", True),
+    ("FenceLow", (-10, 0.2, -16.05), (10, 0.35, -15.95), "Wood", False),
+] + [("FencePost%d" % (i + 1), (-10.1 + i * 2, 0, -16.1), (-9.9 + i * 2, 0.9, -15.9), "Wood", False) for i in range(11)] + [
+    # Barrels by the houses and the hall: small props the camera stops drawing from afar.
+    ("Barrel1", (-8.6, 0, 5.4), (-7.9, 0.85, 6.1), "Barrel", True),
+    ("Barrel2", (-8.6, 0, 6.4), (-7.9, 0.85, 7.1), "Barrel", True),
+    ("Barrel3", (7.9, 0, 6.6), (8.6, 0.85, 7.3), "Barrel", True),
+    ("Barrel4", (4.5, 0, 13.4), (5.2, 0.85, 14.1), "Barrel", True),
 ]
 MATERIALS = {
     "Grass": (0.36, 0.55, 0.25, 1), "Stone": (0.62, 0.6, 0.56, 1), "Wall": (0.85, 0.78, 0.62, 1),
     "Roof": (0.6, 0.22, 0.16, 1), "Wood": (0.45, 0.3, 0.18, 1), "Leaf": (0.2, 0.45, 0.2, 1),
+    "Barrel": (0.55, 0.36, 0.2, 1),
 }
 
 
@@ -92,7 +103,76 @@ def navsrc():
         f.write("\n")
 
 
+def write_png(path, size, pixel):
+    with open(os.path.join(ROOT, path), "wb") as f:
+        f.write(png_bytes(size, size, pixel))
+
+
+def speckle(rgb, amount, seed):
+    rng = random.Random(seed)
+    values = [1 + (rng.random() - 0.5) * 2 * amount for _ in range(32 * 32)]
+    return lambda x, y: tuple(max(0, min(255, int(c * 255 * values[y * 32 + x]))) for c in rgb) + (255,)
+
+
+def control(x, y):
+    # Engine x and z of the texel (the ground's top face runs uv u along +x, v along -z); red grass,
+    # green trodden earth round the plaza and along the path from the south, blue stone under the plaza.
+    px, pz = x / 63 * 48 - 24, 24 - y / 63 * 48
+    if -5 <= px <= 5 and -1 <= pz <= 10:
+        return (0, 0, 255, 255)
+    dx, dz = max(0, abs(px) - 5), max(0, -1 - pz, pz - 10)
+    earth = max(0.0, 1 - (dx * dx + dz * dz) ** 0.5 / 2.5)
+    if abs(px) < 1.6 and pz < -1:
+        earth = max(earth, 1 - abs(px) / 1.6)
+    g = int(255 * earth)
+    return (255 - g, g, 0, 255)
+
+
+def blades():
+    rng = random.Random(9)
+    tufts = [(0.1 + rng.random() * 0.8, (rng.random() - 0.5) * 0.3, 0.6 + rng.random() * 0.4, 0.75 + rng.random() * 0.25) for _ in range(7)]
+
+    def pixel(x, y):
+        u, v = (x + 0.5) / 64, 1 - (y + 0.5) / 64  # v 0 at the root (the bottom row of the image)
+        for bx, lean, top, shade in tufts:
+            if v <= top and abs(u - (bx + lean * v * v)) < 0.05 * (1 - v / top):
+                return (int(82 * shade), int(158 * shade), int(51 * shade), 255)
+        return (0, 0, 0, 0)
+    return pixel
+
+
+def noise(seed):
+    rng = random.Random(seed)
+    grid = 8
+    lattice = [rng.random() for _ in range(grid * grid)]
+
+    def at(i, j):
+        return lattice[(j % grid) * grid + (i % grid)]
+
+    def pixel(x, y):
+        gx, gy = x / 64 * grid, y / 64 * grid
+        x0, y0 = int(gx), int(gy)
+        fx, fy = gx - x0, gy - y0
+        fx, fy = fx * fx * (3 - 2 * fx), fy * fy * (3 - 2 * fy)
+        n = (at(x0, y0) * (1 - fx) + at(x0 + 1, y0) * fx) * (1 - fy) + (at(x0, y0 + 1) * (1 - fx) + at(x0 + 1, y0 + 1) * fx) * fy
+        c = int(n * 255)
+        return (c, c, c, 255)
+    return pixel
+
+
+def textures():
+    write_png("Assets/World/GroundControl.png", 64, control)
+    write_png("Assets/World/GroundGrass.png", 32, speckle((0.36, 0.55, 0.25), 0.18, 1))
+    write_png("Assets/World/GroundEarth.png", 32, speckle((0.55, 0.44, 0.3), 0.2, 2))
+    write_png("Assets/World/GroundStone.png", 32, speckle((0.62, 0.6, 0.56), 0.12, 3))
+    write_png("Assets/World/GrassBlades.png", 64, blades())
+    write_png("Assets/World/Noise.png", 64, noise(11))
+    # Mid grey is "no change": the green's grass is lit by the sun alone.
+    write_png("Assets/World/Lightmap.png", 8, lambda x, y: (128, 128, 128, 255))
+
+
 if __name__ == "__main__":
     town()
     crate()
     navsrc()
+    textures()

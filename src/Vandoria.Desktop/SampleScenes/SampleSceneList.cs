@@ -25,6 +25,7 @@ public static class SampleSceneList
         new(WaterSampleScene.Name, "Render library: a lake with planar reflection, refraction and depth fading, a refractive waterfall, a UI water stage (Q quality)", WaterSampleScene.Register),
         new(SpriteMaskSampleScene.Name, "Sprite masks: a sprite seen only inside one, particles seen only outside the other", SpriteMaskSampleScene.Register),
         new(BindingSampleScene.Name, "A scene built and animated by a Lua script through the script binding surface", BindingSampleScene.Register),
+        new(SampleGameWorldScene.Name, "The sample game's village dressed by its script: sun shadows, painted ground, role shaders, combined grass in the wind, height fog, distance-culled props (R rain)", SampleGameWorldScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
     ];
 

@@ -46,7 +46,13 @@ public sealed partial class SampleGameTests : IDisposable
         Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: Warden Ilse: Welcome, alice. The crates by the well hide old coins: break one.", StringComparison.Ordinal));
 
         Assert.True(Milestones.SequenceEqual(MilestonesIn(client)), client.Describe());
+        // The world's look is built from the scripts too: its grass and culled props, and nothing it needs missing.
+        Assert.Contains(client.Lines(), l => WorldLook().IsMatch(l));
+        Assert.True(!client.Lines().Any(l => l.StartsWith("[Error]", StringComparison.Ordinal)), client.Describe());
     }
+
+    [GeneratedRegex(@"World: [1-9]\d* grass tufts combined, 21 props culled by distance$")]
+    private static partial Regex WorldLook();
 
     private static List<string> MilestonesIn(RunningClient client) =>
         client.Lines().Select(l => l.Replace("[Log] ", "", StringComparison.Ordinal))
