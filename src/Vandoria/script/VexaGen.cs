@@ -347,6 +347,7 @@ public static class VexaGen
         RefusedTypes.Add("Kovel.Scripting.LuaVm");
         RefusedTypes.Add("Kovel.Scripting.LuaBindingConfig");
         RefusedTypes.Add("Kovel.Scripting.LuaScriptRunner");
+        RefusedTypes.Add("BuildSettings");                 // the build's secrets and start-up overrides of framework statics
 
         RefusedMembers.Add(new List<string> { "System.Delegate", "CreateDelegate" }); // binds a delegate to any method by name
 

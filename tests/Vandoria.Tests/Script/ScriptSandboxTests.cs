@@ -21,6 +21,8 @@ public sealed class ScriptSandboxTests : IDisposable
     [InlineData("return CS.System.AppDomain.CurrentDomain", "System.AppDomain is not available to scripts")]
     [InlineData("return CS.KeraLua.Lua", "KeraLua.Lua is not available to scripts")]
     [InlineData("return CS.Kovel.Scripting.LuaVm", "Kovel.Scripting.LuaVm is not available to scripts")]
+    [InlineData("return CS.BuildSettings.GetSecret('bundleKey')", "BuildSettings is not available to scripts: the type is refused")]
+    [InlineData("CS.BuildSettings.SetStatic('AssetDataPath.IsLog', 'true')", "BuildSettings is not available to scripts")]
     // Reflection reached through an object: the runtime's type object answers nothing.
     [InlineData("return CS.System.Text.StringBuilder():GetType():GetMethod('Append')", "System.RuntimeType is not available to scripts: it is a System.Reflection.TypeInfo, which is refused")]
     [InlineData("return CS.System.Action.CreateDelegate", "System.Delegate.CreateDelegate is not available to scripts: the member is refused")]
