@@ -9,7 +9,8 @@ using Kovel;
 /// </summary>
 public static class ScriptHostTimes
 {
-    private static double _script;
+    // This frame's figures, published together at the late update so that both belong to the same frame.
+    private static double _script, _network;
 
     /// <summary>Milliseconds of the last frame's game-server client run.</summary>
     public static double NetworkMilliseconds { get; private set; }
@@ -21,7 +22,7 @@ public static class ScriptHostTimes
 
     internal static void Network(long since)
     {
-        if (since != 0) NetworkMilliseconds = Since(since);
+        if (since != 0) _network = Since(since);
     }
 
     internal static void Update(long since)
@@ -31,7 +32,9 @@ public static class ScriptHostTimes
 
     internal static void LateUpdate(long since)
     {
-        if (since != 0) ScriptMilliseconds = _script + Since(since);
+        if (since == 0) return;
+        ScriptMilliseconds = _script + Since(since);
+        NetworkMilliseconds = _network;
     }
 
     private static double Since(long start) => (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;

@@ -1,13 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using DevServer;
 using DevServer.Game;
-using System.Numerics;
 using Kovel;
 using Kovel.UI;
-using Vandoria.Tests.UI.Components;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Vandoria.Tests.UI.Components;
 
 namespace Vandoria.Tests.Script;
 
@@ -174,8 +174,8 @@ public sealed class SampleGameFlowTests : IDisposable
             Frames.Step(12);
             var shown = Find<Text>("FrameTimeLines").TextValue.Split('\n');
             Assert.StartsWith("Frame ", shown[0]);
-            Assert.Equal(["Input", "Physics", "Update", "  scripts", "  network", "Routines", "Animation", "Particles", "Late update",
-                "UI layout", "UI canvas", "Rendering", "GUI", "Audio", "Frame end"], shown.Skip(1).Select(l => l[..l.IndexOf(':')]));
+            Assert.Equal(["Input", "Physics", "Update", "Routines", "Animation", "Particles", "Late update", "UI layout", "UI canvas",
+                "Rendering", "GUI", "Audio", "Frame end", "Scripts (in updates)", "Network (in update)"], shown.Skip(1).Select(l => l[..l.IndexOf(':')]));
             Assert.True(FramePhaseTimes.FrameMilliseconds > 0);
             Assert.True(ScriptHostTimes.ScriptMilliseconds > 0);
             Press("FrameTimesToggle");
