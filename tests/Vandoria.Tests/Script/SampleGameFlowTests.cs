@@ -175,7 +175,7 @@ public sealed class SampleGameFlowTests : IDisposable
             var shown = Find<Text>("FrameTimeLines").TextValue.Split('\n');
             Assert.StartsWith("Frame ", shown[0]);
             Assert.Equal(["Input", "Physics", "Update", "Routines", "Animation", "Particles", "Late update", "UI layout", "UI canvas",
-                "Rendering", "GUI", "Audio", "Frame end", "Scripts (in updates)", "Network (in update)"], shown.Skip(1).Select(l => l[..l.IndexOf(':')]));
+                "Rendering", "GUI", "Audio", "Present (frame end)", "Scripts (in updates)", "Network (in update)"], shown.Skip(1).Select(l => l[..l.IndexOf(':')]));
             Assert.True(FramePhaseTimes.FrameMilliseconds > 0);
             Assert.True(ScriptHostTimes.ScriptMilliseconds > 0);
             Press("FrameTimesToggle");
