@@ -20,6 +20,7 @@ public static class SampleSceneList
         new(WorldSampleScene.Name, "A small optimised world: batched scenery, combined grass bent by the character and cut by a mower, wind, height fog, rain with lightning, a fading crystal", WorldSampleScene.Register),
         new(RoleVisionSampleScene.Name, "Role vision: the character fades, dissolves, flashes and takes effects (buttons); scenery in front of it fades out and back", RoleVisionSampleScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
+        new(SampleChatScene.Name, "The sample game's chat (stickers, name and item links, another player's mark-up shown as typed) and settings panel", SampleChatScene.Register),
     ];
 
     public static IReadOnlyList<string> Names { get; } = All.Select(s => s.Name).ToArray();
