@@ -7,7 +7,7 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet benchmarks by the usual switcher arguments (e.g. --filter '*FrameLoop*'), or a
-    /// measured run by name: "soak [minutes]", "socket-throughput [seconds]", "render [counts...]", "shadow [frames]", "world [frames]", "post [iterations]", "uirt [frames]", "water [frames]", "bundles [rounds]",
+    /// measured run by name: "soak [minutes]", "socket-throughput [seconds]", "render [counts...]", "shadow [frames]", "world [frames]", "post [iterations]", "uirt [frames]", "water [frames]", "sample-world [frames]", "bundles [rounds]",
     /// "hotfix-update [rounds]", "lpeg-vs-c [rounds] [gc mode]".
     /// </summary>
     public static int Main(string[] args)
@@ -29,6 +29,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "post") return Rendering.PostStackBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "uirt") return Rendering.UIRenderTextureBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "water") return Rendering.WaterSampleBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sample-world") return Script.SampleWorldQualityBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sample-world-level") return Script.SampleWorldQualityBench.RunLevel(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

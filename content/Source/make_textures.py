@@ -62,3 +62,57 @@ for i, colour in enumerate([(240, 200, 40, 255), (180, 180, 200, 255)]):
     png("Assets/AtlasAsync/Items/Item%d.png" % (i + 1), 8, 8, lambda x, y, c=colour: c if (x + y) % 3 else (20, 20, 20, 255))
 wav("Assets/Sound/Click.wav", 0.05, 880)
 wav("Assets/Sound/Bell.wav", 0.25, 440)
+
+
+# The chat stickers: one atlas strip of 32 x 32 cells. A sticker's frames are consecutive ids (the chat text
+# names the first one), so "100" … "103" are the four frames of the waving smile, "110"/"111" the beating heart
+# and "120" the still star.
+CELL = 32
+
+
+def smile(frame):
+    def pixel(x, y):
+        cx, cy = x - 15.5, y - 15.5
+        r2 = cx * cx + cy * cy
+        if r2 > 15 * 15:
+            return (0, 0, 0, 0)
+        if r2 > 13.5 * 13.5:
+            return (120, 80, 10, 255)
+        eye_y = 11 + (1 if frame in (1, 3) else 0)
+        blink = frame == 2
+        for ex in (10, 21):
+            if blink and abs(y - eye_y) < 1 and abs(x - ex) < 3:
+                return (40, 30, 20, 255)
+            if not blink and (x - ex) ** 2 + (y - eye_y) ** 2 < 5:
+                return (40, 30, 20, 255)
+        mouth = (x - 15.5) ** 2 + (y - 15) ** 2
+        if y > 18 and 7.5 ** 2 < mouth < 9.5 ** 2:
+            return (160, 40, 30, 255)
+        return (250, 210, 60, 255)
+    return pixel
+
+
+def heart(frame):
+    scale = 1.0 if frame == 0 else 0.8
+    def pixel(x, y):
+        u, v = (x - 15.5) / (13 * scale), (15.5 - y) / (13 * scale) + 0.15
+        inside = (u * u + v * v - 0.5) ** 3 - u * u * v ** 3 <= 0
+        return (230, 50, 80, 255) if inside else (0, 0, 0, 0)
+    return pixel
+
+
+def star(x, y):
+    a = math.atan2(y - 15.5, x - 15.5)
+    r = math.hypot(x - 15.5, y - 15.5)
+    edge = 7 + 7 * (0.5 + 0.5 * math.cos(5 * a + math.pi / 2))
+    return (255, 225, 80, 255) if r <= edge else (0, 0, 0, 0)
+
+
+stickers = [("100", smile(0)), ("101", smile(1)), ("102", smile(2)), ("103", smile(3)),
+            ("110", heart(0)), ("111", heart(1)), ("120", star)]
+png("Assets/Atlas/Dynamic/Stickers/Stickers.png", CELL * len(stickers), CELL,
+    lambda x, y: stickers[x // CELL][1](x % CELL, y))
+with open(os.path.join(ROOT, "Assets/Atlas/Dynamic/Stickers/Stickers.png.meta"), "w") as f:
+    entries = ",\n".join('  { "name": "%s", "rect": [%d, 0, %d, %d], "pixelsPerUnit": 32 }' % (name, i * CELL, CELL, CELL)
+                         for i, (name, _) in enumerate(stickers))
+    f.write('{ "filter": "Bilinear", "sprites": [\n' + entries + "\n] }\n")

@@ -173,9 +173,13 @@ public sealed class TotalManager : Behaviour
         try
         {
             _frameManager!.Update();
+            long started = ScriptHostTimes.Now();
             _clientSocket!.Run();
+            ScriptHostTimes.Network(started);
             _gcloudVoiceManager!.Update();
+            started = ScriptHostTimes.Now();
             (_luaUpdate ?? throw MissingHook("LaunchUpdate")).Invoke();
+            ScriptHostTimes.Update(started);
         }
         catch (Exception e)
         {
@@ -188,7 +192,9 @@ public sealed class TotalManager : Behaviour
         if (!_initialization) return;
         try
         {
+            long started = ScriptHostTimes.Now();
             (_luaLateUpdate ?? throw MissingHook("LaunchLateUpdate")).Invoke();
+            ScriptHostTimes.LateUpdate(started);
         }
         catch (Exception e)
         {

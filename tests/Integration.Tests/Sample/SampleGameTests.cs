@@ -43,7 +43,7 @@ public sealed partial class SampleGameTests : IDisposable
 
         client.WaitForLine(l => l.EndsWith("sample: crate broken", StringComparison.Ordinal), Patience, "the broken crate");
         Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: alice: hello from alice", StringComparison.Ordinal));
-        Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: Warden Ilse: Welcome, alice. The crates by the well hide old coins: break one.", StringComparison.Ordinal));
+        Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: Warden Ilse: Welcome, alice. The crates by the well hide old coins and a [item:1]: break one.", StringComparison.Ordinal));
 
         Assert.True(Milestones.SequenceEqual(MilestonesIn(client)), client.Describe());
         // The world's look is built from the scripts too: its grass and culled props, and nothing it needs missing.

@@ -31,6 +31,43 @@ public sealed class GameServerTests : IAsyncLifetime
         return client;
     }
 
+    private static async Task<string> NextChatAsync(TcpClient client)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (await GameFrame.ReadAsync(client.GetStream(), timeout.Token) is { } frame)
+            if (frame.ProtocolId == SampleProtocol.ChatMessage)
+            {
+                var m = SampleProtocol.Decode(frame.Payload);
+                return m.String(1) + ": " + m.String(2);
+            }
+        throw new EndOfStreamException();
+    }
+
+    [Fact]
+    public async Task A_whisper_reaches_the_named_player_and_the_sender_only()
+    {
+        using var alice = await LoginAsync("alice");
+        using var bob = await LoginAsync("bob");
+        using var bobby = await LoginAsync("bob by");
+        using var carol = await LoginAsync("carol");
+        async Task Say(string text, int seq) =>
+            await alice.GetStream().WriteAsync(GameFrame.Build(seq, SampleProtocol.ChatSend, SampleProtocol.Encode((1, text))));
+
+        await Say("/w bob by hi", 1); // the longest name that fits
+        await Say("/w bo hi", 2); // nobody of that name: only the sender sees it
+        await Say("/w bob hey", 3);
+        await Say("all", 4);
+
+        Assert.Equal("alice: /w bob by hi", await NextChatAsync(alice));
+        Assert.Equal("alice: /w bo hi", await NextChatAsync(alice));
+        Assert.Equal("alice: /w bob hey", await NextChatAsync(alice));
+        Assert.Equal("alice: /w bob by hi", await NextChatAsync(bobby));
+        Assert.Equal("alice: all", await NextChatAsync(bobby));
+        Assert.Equal("alice: /w bob hey", await NextChatAsync(bob));
+        Assert.Equal("alice: all", await NextChatAsync(bob));
+        Assert.Equal("alice: all", await NextChatAsync(carol));
+    }
+
     [Fact]
     public async Task A_client_that_stops_reading_holds_up_only_itself_and_is_dropped_past_its_queue_limit()
     {

@@ -1,11 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using DevServer;
 using DevServer.Game;
 using Kovel;
 using Kovel.UI;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Vandoria.Tests.UI.Components;
 
 namespace Vandoria.Tests.Script;
 
@@ -72,12 +74,117 @@ public sealed class SampleGameFlowTests : IDisposable
         Find<Button>("Send").Press();
         StepUntilLogged("ChatPanel: carol: good morning");
         Assert.Equal("", Find<InputField>("Line").Text);
-        Assert.Contains("carol: good morning", Find<Text>("Lines").TextValue);
+        Assert.Contains("<color=#7fd0ff>carol</color>:\u00A0good\u00A0morning", Find<Text>("Lines").TextValue);
 
         // Another player's line break cannot forge a line of the log.
         using var other = SayAsAnotherPlayer("mallory", "x\nsample: logged in");
         StepUntilLogged("ChatPanel: mallory: x sample: logged in");
         Assert.Single(Lines, "sample: logged in");
+        Assert.Empty(_setup.Errors);
+    }
+
+    private static void ClickAt(Vector2 screen)
+    {
+        Input.SetMousePosition(screen);
+        Input.SetMouseButton(0, true);
+        Frames.Step(1);
+        Input.SetMouseButton(0, false);
+        Frames.Step(1);
+    }
+
+    private static Vector2 ScreenOf(LinkImageText text, Vector2 local)
+    {
+        var p = text.Transform.TransformPoint(new Vector3(local, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static void Press(string button) => Find<Button>(button).Press();
+
+    [FontFact]
+    public void Chat_lines_carry_stickers_and_links_and_another_players_markup_stays_inert()
+    {
+        Environment.SetEnvironmentVariable("VANDORIA_SAMPLE_USER", "carol");
+        SampleScripts.WritePackage();
+        ScriptHostSetup.Start();
+        StepUntilLogged("ChatPanel: carol: hello from carol");
+        var lines = Find<LinkImageText>("Lines");
+
+        // The picker puts a sticker's token into the line; the panel shows the sticker with its four frames.
+        Press("Stickers");
+        Press("Sticker100");
+        Frames.Step(1);
+        Assert.Null(GameObject.Find("StickerPicker"));
+        Assert.Equal("[s:100]", Find<InputField>("Line").Text);
+        Press("Send");
+        StepUntilLogged("ChatPanel: carol: [s:100]");
+        var sticker = Assert.Single(lines.QuadImages, i => i.Enabled);
+        Assert.Equal("100", sticker.Sprite?.Name);
+        Assert.Equal(["100", "101", "102", "103"], lines.Stickers[100].sprites.Select(s => s!.Name));
+
+        // Mark-up typed by another player shows as typed (angle brackets as look-alikes) and makes nothing:
+        // no colour, no image, no link of its own; only the whitelisted item token becomes a link.
+        using var other = SayAsAnotherPlayer("mallory", "<color=red>x</color><quad name=1 size=9 width=99 frame=x/><a href=p:1 g=zz>y</a>[s:999][item:2]");
+        StepUntilLogged("ChatPanel: mallory: <color=red>x</color><quad name=1 size=9 width=99 frame=x/><a href=p:1 g=zz>y</a>[s:999][item:2]");
+        Frames.Step(2);
+        Assert.Contains("‹color=red›x‹/color›‹quad\u00A0name=1", lines.TextValue);
+        Assert.DoesNotContain("<color=red>", lines.TextValue);
+        Assert.Single(lines.QuadImages, i => i.Enabled);
+        Assert.Equal(["p:1", "p:2", "p:3", "i:2"], lines.HrefInfos.Select(h => h.name));
+
+        // The sender's name starts a whisper; the item link shows the item's line of the item table.
+        var name = lines.HrefInfos[2];
+        Assert.NotEmpty(name.boxes);
+        ClickAt(ScreenOf(lines, name.boxes[0].Center));
+        Assert.Equal("/w mallory ", Find<InputField>("Line").Text);
+        Frames.Step(30); // past the double-click window
+        ClickAt(ScreenOf(lines, lines.HrefInfos[3].boxes[0].Center));
+        Assert.True(Logged("ChatPanel: item Leather Cap: 6 coins"));
+        Assert.EndsWith("<color=#ffc04a>Leather\u00A0Cap:\u00A06\u00A0coins</color>", lines.TextValue);
+        Assert.Empty(_setup.Errors);
+    }
+
+    [Fact]
+    public void The_quality_level_is_stored_applied_at_start_and_the_panel_toggles_the_frame_rate_and_frame_times()
+    {
+        Preferences.SetInt("GraphicsQuality", 1);
+        Preferences.Save();
+        Preferences.Reload();
+        SampleScripts.WritePackage();
+        ScriptHostSetup.Start();
+        StepUntilLogged("sample: initialized");
+        Assert.True(Logged("Settings: quality 1 applied"));
+        Assert.Equal(Lumora.GraphicsDetails.Quality.Low, Lumora.GraphicsDetails.QualityLevel);
+
+        Press("SettingsButton");
+        Assert.True(GameObject.Find("SettingsPanel")!.ActiveSelf);
+        Press("Quality2");
+        Assert.Equal(1, Lumora.GraphicsSetup.QualityLevel);
+        Assert.Equal(Lumora.GraphicsDetails.Quality.Medium, Lumora.GraphicsDetails.QualityLevel);
+        Preferences.Reload();
+        Assert.Equal(2, Preferences.GetInt("GraphicsQuality"));
+
+        Press("FpsToggle");
+        Assert.True(AssetDataPath.IsFps);
+        Assert.NotNull(GameObject.Find("FPS")?.GetComponent<FPS>());
+        Assert.Equal("Frame rate: on", GameObject.Find("FpsToggle")!.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!.TextValue);
+
+        try
+        {
+            Press("FrameTimesToggle");
+            Frames.Step(12);
+            var shown = Find<Text>("FrameTimeLines").TextValue.Split('\n');
+            Assert.StartsWith("Frame ", shown[0]);
+            Assert.Equal(["Input", "Physics", "Update", "Routines", "Animation", "Particles", "Late update", "UI layout", "UI canvas",
+                "Rendering", "GUI", "Audio", "Present (frame end)", "Scripts (in updates)", "Network (in update)"], shown.Skip(1).Select(l => l[..l.IndexOf(':')]));
+            Assert.True(FramePhaseTimes.FrameMilliseconds > 0);
+            Assert.True(ScriptHostTimes.ScriptMilliseconds > 0);
+            Press("FrameTimesToggle");
+            Assert.False(FramePhaseTimes.Enabled);
+        }
+        finally
+        {
+            FramePhaseTimes.Enabled = false;
+        }
         Assert.Empty(_setup.Errors);
     }
 

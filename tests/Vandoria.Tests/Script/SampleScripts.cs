@@ -19,7 +19,7 @@ internal static class SampleScripts
             File.ReadAllText);
     }
 
-    /// <summary>Writes both sample script bundles into the test's package, and the screens the scripts show.</summary>
+    /// <summary>Writes both sample script bundles into the test's package, and the screens and sticker atlas the scripts show.</summary>
     public static void WritePackage()
     {
         ScriptHostSetup.WritePackage(Modules("Assets/Script/Lua", ""), Modules("Assets/Script/Config", "Config/"));
@@ -36,6 +36,11 @@ internal static class SampleScripts
         Directory.CreateDirectory(target);
         foreach (var prefab in Directory.EnumerateFiles(Path.Combine(ContentFolder(), "Assets", "Prefabs", "UI"), "*.prefab"))
             File.Copy(prefab, Path.Combine(target, Path.GetFileName(prefab)), overwrite: true);
+        // The chat's sticker atlas, under its bundle's path ("atlas/dynamic/stickers").
+        var stickers = Path.Combine(Kovel.Assets.BuiltinResources.Root, "Atlas", "Dynamic", "Stickers");
+        Directory.CreateDirectory(stickers);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(ContentFolder(), "Assets", "Atlas", "Dynamic", "Stickers")))
+            File.Copy(file, Path.Combine(stickers, Path.GetFileName(file)), overwrite: true);
         Kovel.Assets.BuiltinResources.Refresh();
     }
 }

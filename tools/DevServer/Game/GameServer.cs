@@ -120,6 +120,20 @@ public sealed class GameServer : IAsyncDisposable
     internal Task BroadcastAsync(int protocolId, byte[] payload) =>
         Task.WhenAll(Snapshot().Where(s => s.User != null).Select(s => s.SendAsync(protocolId, payload)));
 
+    /// <summary>
+    /// A whisper: <paramref name="rest"/> is what follows "/w " ("NAME text"); the longest name of a logged-in
+    /// player that it starts with (then a space or the end) gets the line, and so does the sender.
+    /// </summary>
+    internal Task WhisperAsync(string from, string rest, byte[] line)
+    {
+        var online = Snapshot().Where(s => s.User != null).ToArray();
+        string? to = online.Select(s => s.User!)
+            .Where(u => rest.StartsWith(u, StringComparison.Ordinal) && (rest.Length == u.Length || rest[u.Length] == ' '))
+            .OrderByDescending(u => u.Length).FirstOrDefault();
+        if (to == null) _log($"GameServer: '{from}' whispers to nobody online");
+        return Task.WhenAll(online.Where(s => s.User == from || s.User == to).Select(s => s.SendAsync(SampleProtocol.ChatMessage, line)));
+    }
+
     internal void Log(string line) => _log(line);
 
     internal void Remove(GameSession session)

@@ -9,6 +9,8 @@ namespace DevServer.Game;
 /// </summary>
 internal sealed class GameSession
 {
+    private const string WhisperPrefix = "/w ";
+
     private readonly GameServer _server;
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
@@ -129,9 +131,13 @@ internal sealed class GameSession
         switch (protocolId)
         {
             case SampleProtocol.ChatSend:
-                var chat = SampleProtocol.Decode(payload);
-                await _server.BroadcastAsync(SampleProtocol.ChatMessage, SampleProtocol.Encode(
-                    (1, User), (2, chat.String(1)), (3, DateTimeOffset.UtcNow.ToUnixTimeSeconds())));
+                var said = SampleProtocol.Decode(payload).String(1);
+                var line = SampleProtocol.Encode((1, User), (2, said), (3, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+                // "/w NAME text" goes to NAME and the sender only; a whisper to nobody online is not shown to anyone else.
+                if (said.StartsWith(WhisperPrefix, StringComparison.Ordinal))
+                    await _server.WhisperAsync(User, said[WhisperPrefix.Length..], line);
+                else
+                    await _server.BroadcastAsync(SampleProtocol.ChatMessage, line);
                 break;
             case SampleProtocol.WorldMove:
                 var move = SampleProtocol.Decode(payload);

@@ -74,5 +74,6 @@ public sealed class SampleNpc
         }
     }
 
-    public static string Greeting(string user) => $"Welcome, {user}. The crates by the well hide old coins: break one.";
+    // "[item:1]" is a chat token: the client shows it as a link to the item (a token, never mark-up).
+    public static string Greeting(string user) => $"Welcome, {user}. The crates by the well hide old coins and a [item:1]: break one.";
 }
