@@ -43,6 +43,7 @@ public sealed partial class SampleGameTests : IDisposable
 
         client.WaitForLine(l => l.EndsWith("sample: crate broken", StringComparison.Ordinal), Patience, "the broken crate");
         Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: alice: hello from alice", StringComparison.Ordinal));
+        Assert.Contains(client.Lines(), l => l.EndsWith("World: the player entered the well zone", StringComparison.Ordinal)); // a trigger zone on the way
         Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: Warden Ilse: Welcome, alice. The crates by the well hide old coins and a [item:1]: break one.", StringComparison.Ordinal));
 
         Assert.True(Milestones.SequenceEqual(MilestonesIn(client)), client.Describe());
