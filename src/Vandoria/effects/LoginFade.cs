@@ -77,7 +77,7 @@ public sealed class LoginFade : Behaviour
             m.SetFloat(RefrDistort, loginRefractDistort);
             m.SetFloat(MinRefraction, loginRefraction);
         }
-        if (postEffect != null)
+        if (postEffect != null && !postEffect.IsDestroyed)
         {
             postEffect._bloomIntensity = loginBloomInstensity;
             postEffect.BloomEnabled = true;
