@@ -34,6 +34,7 @@ public sealed class LoginFadeImageTests
         {
             ShaderCache.Clear();
             LumoraSampleContent.LoadShaders();
+            GraphicsSetup.QualityLevel = 3;
             RenderSettings.AmbientLight = new Color(0.08f, 0.08f, 0.08f, 1f);
             var ball = new GameObject("Figure");
             ball.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Sphere(0.8f);

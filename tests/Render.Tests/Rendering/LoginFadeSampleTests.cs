@@ -33,6 +33,8 @@ public sealed class LoginFadeSampleTests
         {
             var r = _gpu.Run(() =>
             {
+                // Lower quality levels (left by other tests) switch the post effect off.
+                GraphicsSetup.QualityLevel = 3;
                 LoginFadeSampleScene.Register();
                 Assert.NotNull(SceneManager.LoadScene(LoginFadeSampleScene.Name));
                 // The panel binds its picture once the canvas has been laid out.
