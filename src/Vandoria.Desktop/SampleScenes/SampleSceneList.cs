@@ -22,6 +22,7 @@ public static class SampleSceneList
         new(TrailSampleScene.Name, "Weapon trails re-sampled every 3 ms of animation: a fading trail on trigger frames, a colour-ramped one, animated effect objects", TrailSampleScene.Register),
         new(PostSampleScene.Name, "Post effects: bloom, radial blur, colour lookup, vignetting, saturation, tonemapping, sun shafts (panel, B R L V S T H), a bloom volume, a dive with caustics", PostSampleScene.Register),
         new(TransitionSampleScene.Name, "A camp fire's heat haze, a UI panel showing the character with UI bloom, Space changes scene through the screen transition", TransitionSampleScene.Register),
+        new(LoginFadeSampleScene.Name, "The role-selection stage: three characters on UI water in a UI render texture with UI bloom, the login fade of light, water and glare (Space, Left/Right)", LoginFadeSampleScene.Register),
         new(WaterSampleScene.Name, "Render library: a lake with planar reflection, refraction and depth fading, a refractive waterfall, a UI water stage (Q quality)", WaterSampleScene.Register),
         new(SpriteMaskSampleScene.Name, "Sprite masks: a sprite seen only inside one, particles seen only outside the other", SpriteMaskSampleScene.Register),
         new(BindingSampleScene.Name, "A scene built and animated by a Lua script through the script binding surface", BindingSampleScene.Register),

@@ -9,7 +9,7 @@ namespace Integration.Tests.Sample;
 public sealed partial class SampleGameTests : IDisposable
 {
     private static readonly string[] Milestones =
-        ["sample: launch", "sample: initialized", "sample: connected", "sample: logged in", "sample: world entered", "sample: chat received",
+        ["sample: launch", "sample: initialized", "sample: connected", "sample: logged in", "sample: role chosen", "sample: world entered", "sample: chat received",
          "sample: npc met", "sample: crate broken"];
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

@@ -69,6 +69,7 @@ public sealed class SampleGameFlowTests : IDisposable
         Find<InputField>("User").Text = "carol";
         Find<Button>("Login").Press();
         StepUntilLogged("sample: logged in");
+        Find<Button>("Enter").Press();
 
         Find<InputField>("Line").Text = "good morning";
         Find<Button>("Send").Press();
@@ -185,6 +186,45 @@ public sealed class SampleGameFlowTests : IDisposable
         {
             FramePhaseTimes.Enabled = false;
         }
+    }
+
+    private static string Role => Find<Text>("Role").TextValue;
+
+    [Fact]
+    public void After_the_login_a_player_chooses_a_role_with_arrows_and_clicks_and_enters_the_world_with_it()
+    {
+        SampleScripts.WritePackage();
+        var host = ScriptHostSetup.Start();
+        StepUntilLogged("sample: initialized");
+        Find<InputField>("User").Text = "heidi";
+        Find<Button>("Login").Press();
+        StepUntilLogged("sample: logged in");
+
+        // No bundles here: the stage is skipped with a warning, the choice itself still works.
+        Assert.Contains(_setup.Logs, l => l.Type == LogType.Warning && l.Text.StartsWith("RoleSelect: cannot build the stage", StringComparison.Ordinal));
+        Assert.Null(GameObject.Find("Role stage"));
+        Assert.Equal("Choose your role, heidi", Find<Text>("Title").TextValue);
+        var seen = new List<string> { Role };
+        foreach (var press in new[] { "Next", "Next", "Next", "Previous" })
+        {
+            Find<Button>(press).Press();
+            seen.Add(Role);
+        }
+        Find<Button>("Pick 2").Press();
+        seen.Add(Role);
+        Assert.Equal(["Crimson", "Forest", "Azure", "Crimson", "Azure", "Forest"], seen);
+        Assert.False(Logged("sample: role chosen"));
+        Assert.Null(GameObject.Find("Line"));
+
+        Find<Button>("Enter").Press();
+        Assert.True(Logged("RoleSelect: heidi plays Forest"));
+        var milestones = Lines.Where(l => l.StartsWith("sample: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal("sample: role chosen", milestones[^1]);
+        // The world reads the chosen shirt; the chat panel takes over the screen.
+        Assert.Equal(0.58, Convert.ToDouble(host.Vm.DoString("return require('Game/World').Shirt.G")[0]), 3);
+        Assert.NotNull(GameObject.Find("Line"));
+        Frames.Step(2);
+        Assert.Null(GameObject.Find("Title"));
         Assert.Empty(_setup.Errors);
     }
 
