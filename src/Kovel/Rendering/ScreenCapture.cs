@@ -3,7 +3,8 @@ namespace Kovel.Rendering;
 
 /// <summary>
 /// Screenshots for scripts. Files go only under the persistent data folder: a name is taken relative to it,
-/// and one that is rooted or climbs out of it is refused. Only a device that draws pixels can capture; on the
+/// and one that is rooted, climbs out of it or does not end in ".png" is refused (the folder also holds the
+/// downloaded bundles and the preferences, which a screenshot must not overwrite). Only a device that draws pixels can capture; on the
 /// null device both calls log that nothing can be captured and give nothing back.
 /// </summary>
 public static class ScreenCapture
@@ -17,7 +18,7 @@ public static class ScreenCapture
         var path = PathUnder(Application.PersistentDataPath, filename);
         if (path == null)
         {
-            Log.Error($"ScreenCapture.CaptureScreenshot: '{filename}' does not name a file inside the persistent data folder; nothing is captured.");
+            Log.Error($"ScreenCapture.CaptureScreenshot: '{filename}' does not name a .png file inside the persistent data folder; nothing is captured.");
             return false;
         }
         if (Device() is not { } device) return false;
@@ -41,6 +42,7 @@ public static class ScreenCapture
     internal static string? PathUnder(string folder, string? filename)
     {
         if (string.IsNullOrWhiteSpace(filename) || Path.IsPathRooted(filename) || filename.IndexOf('\0') >= 0) return null;
+        if (!filename.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return null;
         var root = Path.GetFullPath(folder);
         var full = Path.GetFullPath(Path.Combine(root, filename));
         var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;

@@ -17,6 +17,8 @@ public sealed class ScreenCaptureTests
     [InlineData("shots/", null)]
     [InlineData("..", null)]
     [InlineData("../kovel-capture-root-other/shot.png", null)]
+    [InlineData("prefs.json", null)]
+    [InlineData("SHOT.PNG", "SHOT.PNG")]
     public void A_name_stays_inside_the_folder_or_is_refused(string name, string? expected)
     {
         var path = ScreenCapture.PathUnder(Root, name);
