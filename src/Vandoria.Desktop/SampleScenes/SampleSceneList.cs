@@ -29,6 +29,7 @@ public static class SampleSceneList
         new(SampleGameWorldScene.Name, "The sample game's village dressed by its script: sun shadows, painted ground, role shaders, combined grass in the wind, height fog, distance-culled props (R rain)", SampleGameWorldScene.Register),
         new(DebugOverlayScene.Name, "The debugger overlay (F1): bundles and owners, download queues, frame phases, Lua memory, log console", DebugOverlayScene.Register),
         new(SampleChatScene.Name, "The sample game's chat (stickers, name and item links, another player's mark-up shown as typed) and settings panel", SampleChatScene.Register),
+        new(ScreenCaptureSampleScene.Name, "Squares drawn from a sprite atlas by name; beside them the first frame, captured to a texture, as a thumbnail", ScreenCaptureSampleScene.Register),
     ];
 
     public static IReadOnlyList<string> Names { get; } = All.Select(s => s.Name).ToArray();

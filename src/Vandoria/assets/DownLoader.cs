@@ -42,6 +42,7 @@ public class DownLoader
     private readonly List<DownLoaderComplete> _dlFunc = new();
     private bool _calling;
     private Dictionary<string, EngineObject>? _assetByName;
+    private Kovel.Rendering.SpriteAtlas? _atlas;
     private readonly HotFixDownLoaderEvent _onHotFixFile;
 
     public DownLoader(string path)
@@ -131,6 +132,19 @@ public class DownLoader
                 if (EngineObject.IsAlive(asset)) _assetByName.TryAdd(asset.Name, asset);
         }
         return _assetByName.TryGetValue(name, out var found) && EngineObject.IsAlive(found) ? found : null;
+    }
+
+    /// <summary>
+    /// The sprites of a bundle loaded with all its assets (the atlas bundles are), by name; null before the
+    /// bundle loaded, after it unloaded, or for a bundle loaded without its assets.
+    /// </summary>
+    public Kovel.Rendering.SpriteAtlas? Atlas
+    {
+        get
+        {
+            if (_allAssets == null) return null;
+            return _atlas ??= new Kovel.Rendering.SpriteAtlas(_path, _allAssets);
+        }
     }
 
     /// <summary>The owners holding the bundle now, in the order they came (tests and diagnostics).</summary>
@@ -493,6 +507,7 @@ public class DownLoader
         _mainAsset = null;
         _allAssets = null;
         _assetByName = null;
+        _atlas = null;
         bundle?.Unload(true);
     }
 

@@ -160,6 +160,8 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(RenderTextureFormat));
         LuaCallHostList.Add(typeof(RenderSettings));
         LuaCallHostList.Add(typeof(Sprite));
+        LuaCallHostList.Add(typeof(SpriteAtlas));
+        LuaCallHostList.Add(typeof(ScreenCapture));
         LuaCallHostList.Add(typeof(Camera));
         LuaCallHostList.Add(typeof(CameraClearFlags));
         // Physics: ray casts and hit records, bodies, box colliders.
@@ -200,6 +202,7 @@ public static class VexaGen
         LuaCallHostList.Add(typeof(WebRequestResult));
         LuaCallHostList.Add(typeof(DownloadHandlerTexture));
         LuaCallHostList.Add(typeof(WebForm));
+        LuaCallHostList.Add(typeof(Ping));
         LuaCallHostList.Add(typeof(NetworkReachability));
         // Video.
         LuaCallHostList.Add(typeof(VideoPlayer));

@@ -146,6 +146,15 @@ touch['Kovel.Rendering.RenderTexture'] = function() assert(R.RenderTexture.GetTe
 touch['Kovel.Rendering.RenderTextureFormat'] = function() assert(type(R.RenderTextureFormat.ARGB32) == 'number') end
 touch['Kovel.Rendering.RenderSettings'] = function() assert(type(R.RenderSettings.Fog) == 'boolean') end
 touch['Kovel.Rendering.Sprite'] = function() assert(R.Sprite.Create ~= nil) end
+touch['Kovel.Rendering.SpriteAtlas'] = function()
+  local assets = CS.System.Collections.Generic['List`1[Kovel.EngineObject]']()
+  local dot = R.Sprite.Create(R.Texture2D(4, 4))
+  dot.Name = 'dot'
+  assets:Add(dot)
+  assert(R.SpriteAtlas('atlas', assets):GetSprite('dot').Name == 'dot')
+end
+-- Headless: the null device captures nothing, and a name leaving the data folder is refused anyway.
+touch['Kovel.Rendering.ScreenCapture'] = function() assert(R.ScreenCapture.CaptureScreenshot('../escape.png') == false) end
 touch['Kovel.Rendering.Camera'] = function() local c = child('camera', R.Camera); c.FieldOfView = 50; assert(c.FieldOfView == 50) end
 touch['Kovel.Rendering.CameraClearFlags'] = function() assert(type(R.CameraClearFlags.SolidColor) == 'number') end
 
@@ -212,6 +221,7 @@ touch['Kovel.Networking.WebRequest'] = function() assert(Net.WebRequest.Get('htt
 touch['Kovel.Networking.WebRequestResult'] = function() assert(type(Net.WebRequestResult.Success) == 'number') end
 touch['Kovel.Networking.DownloadHandlerTexture'] = function() assert(Net.DownloadHandlerTexture() ~= nil) end
 touch['Kovel.Networking.WebForm'] = function() Net.WebForm():AddField('a', 'b') end
+touch['Kovel.Networking.Ping'] = function() assert(Net.Ping('not an address').Time == -1) end
 touch['Kovel.NetworkReachability'] = function() assert(type(K.NetworkReachability.NotReachable) == 'number') end
 
 -- Video.

@@ -76,6 +76,24 @@ public sealed class SampleContentTests
     }
 
     [Fact]
+    public void An_atlas_bundle_gives_its_sprites_by_name()
+    {
+        var stickers = _manager.GetDownLoader("atlas/dynamic/stickers", "ui");
+        var atlas = stickers.Atlas!;
+        Assert.Equal(7, atlas.SpriteCount);
+        var sprite = atlas.GetSprite("101")!;
+        Assert.Equal(new Rect(32, 0, 32, 32), sprite.Rect);
+        Assert.Null(atlas.GetSprite("999"));
+        var some = new Sprite[2];
+        Assert.Equal(2, atlas.GetSprites(some));
+        Assert.Equal(["100", "101"], some.Select(s => s.Name));
+
+        _manager.UnLoadAsset("atlas/dynamic/stickers", "ui");
+        Assert.Null(stickers.Atlas);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void The_market_waits_for_the_background_download()
     {
         var md5 = BundleFixture.Md5("prefabs/market.prefab");

@@ -93,6 +93,15 @@ public sealed unsafe partial class GlGraphicsDevice : IGraphicsDevice
     /// <summary>Writes the next presented frame as PNG to <paramref name="fullPath"/>.</summary>
     public void RequestScreenshot(string fullPath) => _screenshotPath = Path.GetFullPath(fullPath);
 
+    private readonly List<Texture2D> _frameTextures = new();
+
+    /// <summary>Fills <paramref name="texture"/> (resized to the screen) with the next presented frame.</summary>
+    public void RequestFrameTexture(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        _frameTextures.Add(texture);
+    }
+
     /// <summary>Set when a requested screenshot was written (or failed: see the log).</summary>
     public event Action<string, bool>? ScreenshotWritten;
 
@@ -128,6 +137,7 @@ public sealed unsafe partial class GlGraphicsDevice : IGraphicsDevice
         FlushImmediate();
         if (_screenshotPath != null) WriteScreenshot(_screenshotPath);
         _screenshotPath = null;
+        if (_frameTextures.Count > 0) FillFrameTextures();
         LastFrameStats.CopyFrom(Stats);
         _present?.Invoke();
         ForgetState();
@@ -154,6 +164,22 @@ public sealed unsafe partial class GlGraphicsDevice : IGraphicsDevice
             Log.Error($"GlGraphicsDevice.Present: the screenshot '{path}' could not be written: {e.Message}");
         }
         ScreenshotWritten?.Invoke(path, ok);
+    }
+
+    private void FillFrameTextures()
+    {
+        var previous = _target;
+        SetRenderTarget(null);
+        var px = ReadPixels(new Rect(0, 0, _screenWidth, _screenHeight));
+        SetRenderTarget(previous);
+        foreach (var texture in _frameTextures)
+        {
+            if (texture.IsDestroyed || _screenWidth <= 0 || _screenHeight <= 0) continue;
+            texture.Reinitialize(_screenWidth, _screenHeight);
+            texture.SetPixels32(px);
+            texture.Apply();
+        }
+        _frameTextures.Clear();
     }
 
     private void FlushImmediate()
