@@ -6,8 +6,8 @@ walkable ground's obstacles. Positions are the engine's (left-handed), mirrored 
 from make_models import Glb, box, mesh_primitive, new_geo
 
 # The pond's inner basin (engine metres): x and z ranges, the water surface height; the rim is RIM wide.
-POND_X, POND_Z, POND_SURFACE, RIM = (-10.5, -4.5), (-7.5, -3.5), 0.4, 0.45
-FIRE = (5.5, -5.5)  # the camp fire's centre
+POND_X, POND_Z, POND_SURFACE, RIM = (6, 11.5), (-4, 0.5), 0.4, 0.45
+FIRE = (-6.5, 4.5)  # the camp fire's centre
 
 MATERIALS = {
     "PondStone": (0.55, 0.55, 0.58, 1), "PondBed": (0.32, 0.3, 0.22, 1),

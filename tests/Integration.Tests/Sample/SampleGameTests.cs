@@ -46,6 +46,12 @@ public sealed partial class SampleGameTests : IDisposable
         Assert.Contains(client.Lines(), l => l.EndsWith("ChatPanel: Warden Ilse: Welcome, alice. The crates by the well hide old coins: break one.", StringComparison.Ordinal));
 
         Assert.True(Milestones.SequenceEqual(MilestonesIn(client)), client.Describe());
+        // Every effect of the world is built from the scripts, and the run reaches the ones it drives.
+        var lines = client.Lines();
+        Assert.Contains(lines, l => l.EndsWith("WorldFx: built pond, weapon trail, post effects, lanterns, fire, transition", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("WorldFx: the ", StringComparison.Ordinal) && l.Contains(" is skipped", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("WorldFx: bloom volume entered", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("WorldFx: sword trail", StringComparison.Ordinal));
     }
 
     private static List<string> MilestonesIn(RunningClient client) =>
