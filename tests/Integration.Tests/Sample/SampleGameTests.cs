@@ -49,7 +49,7 @@ public sealed partial class SampleGameTests : IDisposable
         // Every effect of the world is built from the scripts, and the run reaches the ones it drives.
         var lines = client.Lines();
         Assert.Contains(lines, l => l.EndsWith("WorldFx: built pond, weapon trail, post effects, lanterns, fire, transition", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Contains("WorldFx: the ", StringComparison.Ordinal) && l.Contains(" is skipped", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("WorldFx: cannot build", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("WorldFx: bloom volume entered", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("WorldFx: sword trail", StringComparison.Ordinal));
     }
