@@ -51,7 +51,9 @@ public sealed partial class SampleGameTests : IDisposable
         Assert.Contains(lines, l => l.EndsWith("WorldFx: built pond, weapon trail, post effects, lanterns, fire, transition", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("WorldFx: cannot build", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("WorldFx: bloom volume entered", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.EndsWith("WorldFx: sword trail", StringComparison.Ordinal));
+        // The trail re-samples the swing: a ribbon of many sections, not a stub.
+        var trail = lines.FirstOrDefault(l => l.Contains("WorldFx: sword trail of ", StringComparison.Ordinal)) ?? "no sword trail\n" + client.Describe();
+        Assert.True(int.Parse(TrailSections().Match(trail).Groups[1].Value, CultureInfo.InvariantCulture) >= 10, trail);
     }
 
     private static List<string> MilestonesIn(RunningClient client) =>
@@ -95,6 +97,9 @@ public sealed partial class SampleGameTests : IDisposable
         var summary = Assert.Single(lines, l => l.Contains("HotFixManager: resources updated", StringComparison.Ordinal));
         Assert.Matches(@"from version 1 to 2: [1-9]\d* files, [1-9]\d* bytes in \d+\.\d\d s$", summary);
     }
+
+    [GeneratedRegex(@"WorldFx: sword trail of (\d+) sections$")]
+    private static partial Regex TrailSections();
 
     [GeneratedRegex(@"EmbeddedDefault: a second client joins with: bash scripts/run\.sh --join (?<file>\S+)$")]
     private static partial Regex JoinedWith();
