@@ -51,8 +51,8 @@ public sealed partial class SampleGameTests : IDisposable
         Assert.Contains(lines, l => l.EndsWith("WorldFx: built pond, weapon trail, post effects, lanterns, fire, transition", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("WorldFx: cannot build", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("WorldFx: bloom volume entered", StringComparison.Ordinal));
-        // The trail re-samples the swing: a ribbon of many sections, not a stub.
-        var trail = lines.FirstOrDefault(l => l.Contains("WorldFx: sword trail of ", StringComparison.Ordinal)) ?? "no sword trail\n" + client.Describe();
+        // The trail re-samples the swing (a ribbon of many sections, not a stub); it ends after the blow has landed.
+        var trail = client.WaitForLine(l => l.Contains("WorldFx: sword trail of ", StringComparison.Ordinal), Patience, "the sword trail");
         Assert.True(int.Parse(TrailSections().Match(trail).Groups[1].Value, CultureInfo.InvariantCulture) >= 10, trail);
     }
 

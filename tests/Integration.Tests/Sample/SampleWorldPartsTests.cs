@@ -36,6 +36,5 @@ public sealed class SampleWorldPartsTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("[Warning] WorldFx: cannot build the props (0 objects removed): ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[Warning] WorldFx: cannot build the weapon trail (2 objects removed): ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("WorldFx: built post effects, lanterns, transition", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Contains("WorldFx: sword trail", StringComparison.Ordinal));
     }
 }
