@@ -12,6 +12,7 @@ import os
 import random
 
 from make_models import Glb, box, mesh_primitive, new_geo, png_bytes, ROOT
+from make_world_fx import OBSTACLES as FX_OBSTACLES, world_fx
 
 # name, lower corner, upper corner (engine metres), material, obstacle for walking
 OBJECTS = [
@@ -94,7 +95,7 @@ def crate():
 def navsrc():
     # Obstacles are grown by nothing here: the baker keeps the agent radius clear by itself.
     obstacles = [{"center": [(lo[i] + hi[i]) / 2 for i in range(3)], "size": [hi[i] - lo[i] for i in range(3)]}
-                 for _, lo, hi, _, blocks in OBJECTS if blocks]
+                 for _, lo, hi, _, blocks in OBJECTS if blocks] + FX_OBSTACLES
     data = {"cellSize": 0.5, "agentRadius": 0.4, "agentHeight": 2, "maxStep": 0.4,
             "walkable": [{"rect": {"center": [0, 0, 0], "size": [46, 46]}, "area": 0}], "obstacles": obstacles}
     with open(os.path.join(ROOT, "Assets/World/TownNav.navsrc"), "w", newline="\n") as f:
@@ -176,3 +177,4 @@ if __name__ == "__main__":
     crate()
     navsrc()
     textures()
+    world_fx()

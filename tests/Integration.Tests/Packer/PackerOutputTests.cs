@@ -51,7 +51,7 @@ public sealed class PackerOutputTests : IDisposable
         var lines = serverText.Split('\n');
         Assert.Equal("1,True", lines[0]);
         Assert.Equal("", lines[^1]);
-        Assert.Equal(24, lines.Length - 2); // 21 bundles, the manifest and the two script bundles
+        Assert.Equal(26, lines.Length - 2); // 23 bundles, the manifest and the two script bundles
         foreach (var line in lines[1..^1]) Assert.Matches(entryLine, line);
 
         var server = HotFixManifestText.Read(Encoding.UTF8.GetBytes(serverText));
@@ -67,7 +67,7 @@ public sealed class PackerOutputTests : IDisposable
         // The package copy lists what it ships and is not complete: two bundles are on the server only.
         var package = HotFixManifestText.Read(File.ReadAllBytes(Path.Combine(_result.StreamingFolder, HotFixNaming.VersionFileName(""))));
         Assert.False(package.IsResFull);
-        Assert.Equal(22, package.ResFileByName.Count);
+        Assert.Equal(24, package.ResFileByName.Count);
         Assert.DoesNotContain(notes.Name, package.ResFileByName.Keys);
         Assert.False(File.Exists(Path.Combine(_result.StreamingFolder, notes.Name)));
         foreach (var f in package.ResFileByName.Values)
@@ -99,7 +99,7 @@ public sealed class PackerOutputTests : IDisposable
         var manifest = manifestBundle.Load<BundleManifest>("Assets/AssetBundleManifest.asset")!;
         Assert.Equal(["textures/common", "prefabs/hero.prefab", "scenes/assetssample.kovel", "data/notes", "textures/props", "atlas/dynamic/icons",
             "atlas/dynamic/stickers", "atlasasync/items", "sound/bell", "sound/click", "prefabs/house.prefab", "prefabs/tower.prefab", "prefabs/village.prefab",
-            "prefabs/ui/loginscreen.prefab", "prefabs/ui/chatpanel.prefab", "models/characters", "models/world", "scenes/town.kovel", "prefabs/market.prefab", "shaders/lumora", "shaders/ui"], manifest.Bundles());
+            "prefabs/ui/loginscreen.prefab", "prefabs/ui/chatpanel.prefab", "models/characters", "models/world", "scenes/town.kovel", "prefabs/market.prefab", "models/worldfx", "shaders/worldfx", "shaders/lumora", "shaders/ui"], manifest.Bundles());
         Assert.Equal(["textures/common", "prefabs/hero.prefab", "textures/props", "atlas/dynamic/icons", "sound/bell", "prefabs/house.prefab", "prefabs/tower.prefab"],
             manifest.DependenciesOf("prefabs/village.prefab"));
         Assert.Equal(["textures/common"], manifest.DependenciesOf("scenes/assetssample.kovel"));

@@ -50,6 +50,14 @@ public sealed partial class SampleGameTests : IDisposable
         // The world's look is built from the scripts too: its grass and culled props, and nothing it needs missing.
         Assert.Contains(client.Lines(), l => WorldLook().IsMatch(l));
         Assert.True(!client.Lines().Any(l => l.StartsWith("[Error]", StringComparison.Ordinal)), client.Describe());
+        // Every effect of the world is built from the scripts, and the run reaches the ones it drives.
+        var lines = client.Lines();
+        Assert.Contains(lines, l => l.EndsWith("WorldFx: built pond, weapon trail, post effects, lanterns, fire, transition", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("WorldFx: cannot build", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("WorldFx: bloom volume entered", StringComparison.Ordinal));
+        // The trail re-samples the swing (a ribbon of many sections, not a stub); it ends after the blow has landed.
+        var trail = client.WaitForLine(l => l.Contains("WorldFx: sword trail of ", StringComparison.Ordinal), Patience, "the sword trail");
+        Assert.True(int.Parse(TrailSections().Match(trail).Groups[1].Value, CultureInfo.InvariantCulture) >= 10, trail);
     }
 
     [GeneratedRegex(@"World: [1-9]\d* grass tufts combined, 21 props culled by distance$")]
@@ -96,6 +104,9 @@ public sealed partial class SampleGameTests : IDisposable
         var summary = Assert.Single(lines, l => l.Contains("HotFixManager: resources updated", StringComparison.Ordinal));
         Assert.Matches(@"from version 1 to 2: [1-9]\d* files, [1-9]\d* bytes in \d+\.\d\d s$", summary);
     }
+
+    [GeneratedRegex(@"WorldFx: sword trail of (\d+) sections$")]
+    private static partial Regex TrailSections();
 
     [GeneratedRegex(@"EmbeddedDefault: a second client joins with: bash scripts/run\.sh --join (?<file>\S+)$")]
     private static partial Regex JoinedWith();
