@@ -154,6 +154,7 @@ internal sealed unsafe class ClrBridge
     public void PushObject(IntPtr l, object? obj)
     {
         if (obj == null) { lua_pushnil(l); return; }
+        if (obj is FileSystemInfo info) FileSystemGuard.CheckObject(Vm.Files, info);
         if (_handles.TryGetValue(obj, out int h))
         {
             lua_rawgeti(l, RegistryIndex, _cacheRef);
@@ -736,6 +737,7 @@ internal sealed unsafe class ClrBridge
         int argc = lua_gettop(l) - argBase + 1;
         if (argc < 0) argc = 0;
         var o = Select(g, l, argBase, argc);
+        if (FileSystemGuard.Applies(g.Type)) return CallReflective(g, o, l, argBase, argc); // checked there
         if (!o.FastTried) MemberCompiler.TryCompile(this, g, o);
         if (o.Fast != null && argc == o.Parameters.Length) return o.Fast(this, l, argBase);
         return CallReflective(g, o, l, argBase, argc);
@@ -770,6 +772,7 @@ internal sealed unsafe class ClrBridge
             if (li < argc) args[i] = ToClr(l, argBase + li++, o.ParamTypes[i]);
             else args[i] = p.HasDefaultValue ? p.DefaultValue : null;
         }
+        if (FileSystemGuard.Applies(g.Type)) FileSystemGuard.CheckCall(Vm.Files, o.Method, target, args);
         object? result;
         try
         {
@@ -799,9 +802,11 @@ internal sealed unsafe class ClrBridge
     public int Get(ValueMember m, IntPtr l, int self)
     {
         if (!m.CanRead) throw new ScriptBindingException($"{m.Owner.Name}.{m.Name} cannot be read");
-        if (!m.FastTried) MemberCompiler.TryCompile(this, m);
-        if (m.FastGet != null) return m.FastGet(this, l, self);
+        bool guarded = FileSystemGuard.Applies(m.Owner);
+        if (!guarded && !m.FastTried) MemberCompiler.TryCompile(this, m);
+        if (!guarded && m.FastGet != null) return m.FastGet(this, l, self);
         object? target = m.IsStatic ? null : TargetOf(l, self, m.Owner);
+        if (target is FileSystemInfo info) FileSystemGuard.CheckObject(Vm.Files, info);
         Push(l, m.GetValue(target));
         return 1;
     }
@@ -809,12 +814,14 @@ internal sealed unsafe class ClrBridge
     public void Set(ValueMember m, IntPtr l, int self, int value)
     {
         if (!m.CanWrite) throw new ScriptBindingException($"{m.Owner.Name}.{m.Name} is read-only");
-        if (!m.FastTried) MemberCompiler.TryCompile(this, m);
-        if (m.FastSet != null) { m.FastSet(this, l, self, value); return; }
+        bool guarded = FileSystemGuard.Applies(m.Owner);
+        if (!guarded && !m.FastTried) MemberCompiler.TryCompile(this, m);
+        if (!guarded && m.FastSet != null) { m.FastSet(this, l, self, value); return; }
         var v = ToClr(l, value, m.ValueType);
         if (m.IsStatic) { m.SetValue(null, v); return; }
         var h = HeaderAt(l, self);
         object target = TargetOf(l, self, m.Owner);
+        if (target is FileSystemInfo info) FileSystemGuard.CheckObject(Vm.Files, info);
         m.SetValue(target, v);
         if (h != null && h->Kind != 0) CodecOf(h->Kind)!.WriteBoxed(h + 1, target);
     }

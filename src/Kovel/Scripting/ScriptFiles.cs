@@ -16,6 +16,25 @@ public sealed class ScriptFiles
     /// <summary>The persistent data folder and the package, read when a file is opened (hosts set them late).</summary>
     public static ScriptFiles Default { get; } = new(() => [Application.PersistentDataPath, Application.StreamingAssetsPath]);
 
+    /// <summary>Whether <paramref name="path"/> (made full as the runtime would) is an allowed folder or lies inside one.</summary>
+    public bool Contains(string path)
+    {
+        if (path.Length == 0 || path.Contains('\0')) return false;
+        try
+        {
+            string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+            foreach (string root in _roots())
+            {
+                string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+                if (full == folder || full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+        }
+        return false;
+    }
+
     /// <summary>The full path of <paramref name="path"/> when it lies inside an allowed folder, else null.</summary>
     public string? Resolve(string path)
     {

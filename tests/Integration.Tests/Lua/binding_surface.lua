@@ -242,8 +242,9 @@ touch['Kovel.Tweening.Ease'] = function() assert(type(Tw.Ease.Linear) == 'number
 touch['System.Object'] = function() assert(CS.System.Object():GetHashCode() ~= nil) end
 touch['System.DateTime'] = function() assert(CS.System.DateTime(2020, 1, 2).Day == 2) end
 touch['System.Text.StringBuilder'] = function() local sb = CS.System.Text.StringBuilder('ab'); sb:Append('c'); assert(sb:ToString() == 'abc') end
-touch['System.IO.DirectoryInfo'] = function() assert(type(CS.System.IO.DirectoryInfo('.').Name) == 'string') end
-touch['System.IO.FileInfo'] = function() assert(CS.System.IO.FileInfo('none.txt').Name == 'none.txt') end
+-- File and directory objects reach only the folders scripts may use (the data folder, the package).
+touch['System.IO.DirectoryInfo'] = function() assert(type(CS.System.IO.DirectoryInfo(K.Application.PersistentDataPath).Name) == 'string') end
+touch['System.IO.FileInfo'] = function() assert(CS.System.IO.FileInfo(K.Application.PersistentDataPath .. '/none.txt').Name == 'none.txt') end
 touch['Kovel.Xml.SecurityParser'] = function()
   local p = CS.Kovel.Xml.SecurityParser()
   p:LoadXml('<?xml version="1.0"?><config><item id="7">seven</item></config>')

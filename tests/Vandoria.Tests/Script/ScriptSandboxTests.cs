@@ -37,7 +37,9 @@ public sealed class ScriptSandboxTests : IDisposable
     [Fact]
     public void The_system_types_the_record_names_stay_reachable()
     {
-        string folder = Path.GetTempPath();
+        // File and directory objects reach the folders scripts may use: the data folder is one.
+        string folder = Kovel.Application.PersistentDataPath;
+        Directory.CreateDirectory(folder);
         var r = _vm.DoString($$"""
             local dir = CS.System.IO.DirectoryInfo('{{folder.Replace("\\", "/")}}')
             local file = CS.System.IO.FileInfo('{{Path.Combine(folder, "missing-" + Guid.NewGuid().ToString("N")).Replace("\\", "/")}}')

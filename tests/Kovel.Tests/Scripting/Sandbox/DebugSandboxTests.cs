@@ -68,6 +68,43 @@ public sealed class DebugSandboxTests : IDisposable
         else Assert.True(text != null && text.EndsWith(message, StringComparison.Ordinal), text);
     }
 
+    [Theory]
+    [InlineData("return CS.System.IO.FileInfo('/etc/hostname').Length")]
+    [InlineData("return CS.System.IO.DirectoryInfo('{F}').Parent")]
+    [InlineData("return CS.System.IO.FileInfo('{F}/a.txt').Directory.Parent.FullName")]
+    [InlineData("return CS.System.IO.FileInfo('{F}/a.txt'):CopyTo('{F}/../copied.txt')")]
+    [InlineData("return CS.System.IO.FileInfo('{F}/a.txt'):MoveTo('moved.txt')")] // relative: the working folder
+    [InlineData("return CS.System.IO.DirectoryInfo('{F}'):CreateSubdirectory('../escaped')")]
+    [InlineData("return CS.System.IO.DirectoryInfo('/'):GetFiles()")]
+    public void File_and_directory_objects_outside_the_allowed_folders_are_refused(string code)
+    {
+        string folder = _folder.Replace('\\', '/');
+        File.WriteAllText(Path.Combine(_folder, "a.txt"), "kept");
+        var e = Assert.ThrowsAny<LuaScriptException>(() => _vm.DoString(code.Replace("{F}", folder), "paths"));
+        Assert.Contains("is outside the folders scripts may use", e.Message);
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(_folder, "a.txt"))); // nothing moved away
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_folder)!, "copied.txt")));
+        Assert.False(Directory.Exists(Path.Combine(Path.GetDirectoryName(_folder)!, "escaped")));
+    }
+
+    [Fact]
+    public void File_and_directory_objects_inside_the_allowed_folders_work()
+    {
+        string folder = _folder.Replace('\\', '/');
+        var r = _vm.DoString($$"""
+            local dir = CS.System.IO.DirectoryInfo('{{folder}}')
+            local sub = dir:CreateSubdirectory('notes')
+            local f = CS.System.IO.FileInfo('{{folder}}/notes/a.txt')
+            local w = f:CreateText()
+            w:Write('hello')
+            w:Dispose()
+            f:Refresh()
+            local copy = f:CopyTo('{{folder}}/notes/b.txt')
+            return sub.Name, f.Length, copy.Exists, dir:GetDirectories().Length, f.Directory.Name
+            """, "paths");
+        Assert.Equal(new object?[] { "notes", 5L, true, 1L, "notes" }, r);
+    }
+
     [Fact]
     public void Files_inside_the_allowed_folders_work()
     {
