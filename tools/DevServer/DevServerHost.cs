@@ -193,6 +193,18 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     public int Stalling => Volatile.Read(ref _stalling);
 
     /// <summary>
+    /// The arrival number (index into <see cref="Arrivals"/>) of the newest request held by a stall fault, or -1:
+    /// tells a held retry from an aborted request the server has not yet seen go.
+    /// </summary>
+    public int NewestStalledArrival
+    {
+        get { lock (_stalledArrivals) return _stalledArrivals.Count == 0 ? -1 : _stalledArrivals.Max(); }
+    }
+
+    private const string ArrivalKey = "devserver.arrival";
+    private readonly List<int> _stalledArrivals = new(); // guarded by itself
+
+    /// <summary>
     /// The scenario endpoint for a dev server run by hand (--control): POST /_devserver/fault?rule=PATH=KIND...,
     /// POST /_devserver/clear, POST /_devserver/resources?prefix=P&amp;dir=D. Loopback only, like the server.
     /// </summary>
@@ -277,7 +289,11 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         var counter = new CountingStream(context.Response.Body);
         context.Response.Body = counter;
-        lock (_logLock) _arrivals.Add(NormalizePath(context.Request.Path.Value ?? "/"));
+        lock (_logLock)
+        {
+            context.Items[ArrivalKey] = _arrivals.Count;
+            _arrivals.Add(NormalizePath(context.Request.Path.Value ?? "/"));
+        }
         int open = Interlocked.Increment(ref _inFlight);
         for (int peak = Volatile.Read(ref _peakInFlight); open > peak; peak = Volatile.Read(ref _peakInFlight))
             if (Interlocked.CompareExchange(ref _peakInFlight, open, peak) == peak) break;
@@ -375,10 +391,16 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         var stopping = context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         using var either = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        int arrival = context.Items.TryGetValue(ArrivalKey, out var a) && a is int n ? n : -1;
+        lock (_stalledArrivals) _stalledArrivals.Add(arrival);
         Interlocked.Increment(ref _stalling);
         try { await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
-        finally { Interlocked.Decrement(ref _stalling); }
+        finally
+        {
+            Interlocked.Decrement(ref _stalling);
+            lock (_stalledArrivals) _stalledArrivals.Remove(arrival);
+        }
     }
 
     /// <summary>The path with every run of slashes made one (clients join a base ending in "/" with "/" + name).</summary>

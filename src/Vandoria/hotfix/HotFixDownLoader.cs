@@ -60,6 +60,11 @@ public class HotFixDownLoader
     /// Stops a running server fetch whose result nobody wants any more: the connection is closed at once
     /// and the callbacks are still called (with an error), so no request is left running unseen.
     /// </summary>
+    /// <summary>Server fetches this process has open right now (closed ones, aborted or done, are not counted).</summary>
+    public static int OpenRequests => Volatile.Read(ref _openRequests);
+
+    private static int _openRequests;
+
     public void Abort()
     {
         if (_state == HotFixDLState.Running) _aborted = true;
@@ -135,12 +140,23 @@ public class HotFixDownLoader
             if (MaxBytes > 0) request.MaxBodyBytes = MaxBytes;
             long resumeAt = ResumeFile != null ? PrepareResume(request) : 0;
             request.Send();
+            Interlocked.Increment(ref _openRequests);
+            bool open = true;
+            void Close()
+            {
+                if (open) Interlocked.Decrement(ref _openRequests);
+                open = false;
+            }
             long seen = -1;
             double lastByte = Time.RealTimeSinceStartup;
             bool stalled = false;
             while (!request.IsDone)
             {
-                if (_aborted) request.Abort();
+                if (_aborted)
+                {
+                    request.Abort();
+                    Close();
+                }
                 long got = request.DownloadedBytes;
                 double now = Time.RealTimeSinceStartup;
                 if (got != seen)
@@ -152,9 +168,11 @@ public class HotFixDownLoader
                 {
                     stalled = true;
                     request.Abort();
+                    Close();
                 }
                 yield return null;
             }
+            Close();
             if (string.IsNullOrEmpty(request.Error) && !_aborted) _bytes = ResumeFile != null ? Resumed(request, resumeAt) : request.DownloadHandler?.Data ?? [];
             // A fetch that failed while the client runs starts its retry afresh, as before; the spool outlives
             // only a client that was killed or crashed mid-file, whose next run goes on from it.

@@ -128,14 +128,15 @@ public sealed class HotFixFailingServerTests : IDisposable
             if (DateTime.UtcNow > deadline) throw new TimeoutException("waited in vain for " + what + " (prompt: " + HotFixWindow.PromptText + "); errors: " + string.Join(" | ", _errors.TakeLast(5)));
             int arrivalsBefore = _host.Arrivals.Count;
             Engine.Step(1f / 30);
-            _maxInFlight = Math.Max(_maxInFlight, _host.InFlight);
+            _maxInFlight = Math.Max(_maxInFlight, HotFixDownLoader.OpenRequests);
             bool retrying = m.IsRetrying;
             // A retry just went out: a stall the server still holds is the aborted request's, so the clock waits
             // until the new request has arrived (else its stall timer could run out before it reached the server).
             if (wasRetrying && !retrying) awaitArrivals = arrivalsBefore + 1;
             wasRetrying = retrying;
-            bool heldIsCurrent = _host.Arrivals.Count >= awaitArrivals;
-            if ((retrying && _host.InFlight == _host.Stalling) || (!retrying && _host.Stalling > 0 && heldIsCurrent)) _clock.Advance(1);
+            // The held stall is the current request's (the retried one), not the aborted one the server still holds.
+            bool heldIsCurrent = _host.NewestStalledArrival >= Math.Max(0, awaitArrivals - 1);
+            if ((retrying && _host.InFlight == _host.Stalling) || (!retrying && heldIsCurrent)) _clock.Advance(1);
             Thread.Yield();
         }
     }
@@ -147,7 +148,7 @@ public sealed class HotFixFailingServerTests : IDisposable
         {
             _clock.Advance(1);
             Engine.Step(1f / 30);
-            _maxInFlight = Math.Max(_maxInFlight, _host.InFlight);
+            _maxInFlight = Math.Max(_maxInFlight, HotFixDownLoader.OpenRequests);
         }
     }
 
