@@ -61,6 +61,20 @@ public sealed class GpuFixture : IDisposable
 
     public void Run(Action work) => Run(() => { work(); return 0; });
 
+    /// <summary>The next frame's picture, captured to <paramref name="path"/> and read back (call inside <see cref="Run{T}"/>).</summary>
+    public Texture2D Shot(string path)
+    {
+        Window.CaptureNextFrame(path);
+        Engine.Step(1f / 30);
+        return Texture2D.FromImage(File.ReadAllBytes(path))!;
+    }
+
+    /// <summary>Steps <paramref name="n"/> frames of 1/30 s.</summary>
+    public static void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Step(1f / 30);
+    }
+
     public void Dispose()
     {
         _queue.CompleteAdding();

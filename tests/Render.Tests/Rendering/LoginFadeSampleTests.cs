@@ -13,18 +13,6 @@ public sealed class LoginFadeSampleTests
 
     public LoginFadeSampleTests(GpuFixture gpu) => _gpu = gpu;
 
-    private Texture2D Shot(string path)
-    {
-        _gpu.Window.CaptureNextFrame(path);
-        Engine.Step(1f / 30);
-        return Texture2D.FromImage(File.ReadAllBytes(path))!;
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.Step(1f / 30);
-    }
-
     [GpuFact]
     public void The_stage_in_the_login_look_half_way_and_chosen_with_its_glow_match_their_pictures()
     {
@@ -39,16 +27,16 @@ public sealed class LoginFadeSampleTests
                 LoginFadeSampleScene.Register();
                 Assert.NotNull(SceneManager.LoadScene(LoginFadeSampleScene.Name));
                 // The panel binds its picture once the canvas has been laid out.
-                Frames(2);
-                var start = Shot(Path.Combine(dir, "start.png"));
-                Frames(27);
-                var midway = Shot(Path.Combine(dir, "midway.png"));
+                GpuFixture.Frames(2);
+                var start = _gpu.Shot(Path.Combine(dir, "start.png"));
+                GpuFixture.Frames(27);
+                var midway = _gpu.Shot(Path.Combine(dir, "midway.png"));
                 var camera = GameObject.Find("Stage camera")!;
                 bool glare = camera.GetComponent<PostEffect>()!.Enabled;
-                Frames(40);
+                GpuFixture.Frames(40);
                 camera.GetComponent<LoginFadeSampleScene.RoleStage>()!.Choose(2);
-                Frames(2);
-                var chosen = Shot(Path.Combine(dir, "chosen.png"));
+                GpuFixture.Frames(2);
+                var chosen = _gpu.Shot(Path.Combine(dir, "chosen.png"));
                 return (start, midway, glare, fading: camera.GetComponent<LoginFade>()!.Fading, post: camera.GetComponent<PostEffect>()!.Enabled, chosen);
             });
             Assert.True(r.glare);

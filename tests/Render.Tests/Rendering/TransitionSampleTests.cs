@@ -12,18 +12,6 @@ public sealed class TransitionSampleTests
 
     public TransitionSampleTests(GpuFixture gpu) => _gpu = gpu;
 
-    private Texture2D Shot(string path)
-    {
-        _gpu.Window.CaptureNextFrame(path);
-        Engine.Step(1f / 30);
-        return Texture2D.FromImage(File.ReadAllBytes(path))!;
-    }
-
-    private static void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Engine.Step(1f / 30);
-    }
-
     [GpuFact]
     public void The_camp_the_transition_midway_and_the_day_camp_match_their_pictures()
     {
@@ -35,17 +23,17 @@ public sealed class TransitionSampleTests
             {
                 TransitionSampleScene.Register();
                 Assert.NotNull(SceneManager.LoadScene(TransitionSampleScene.Name));
-                Frames(30);
+                GpuFixture.Frames(30);
                 var manager = Camera.Main!.GetComponent<RenderManager>()!;
                 int copies = manager.DistortManager.CopyCount;
-                var camp = Shot(Path.Combine(dir, "camp.png"));
+                var camp = _gpu.Shot(Path.Combine(dir, "camp.png"));
                 TransitionSetup.ChangeScene(TransitionSampleScene.DayName);
-                Frames(11);
-                var midway = Shot(Path.Combine(dir, "midway.png"));
+                GpuFixture.Frames(11);
+                var midway = _gpu.Shot(Path.Combine(dir, "midway.png"));
                 var transition = SceneDistort.Instance!;
                 var state = (transition.State, transition.DelayFadeOut);
-                Frames(60);
-                var day = Shot(Path.Combine(dir, "day.png"));
+                GpuFixture.Frames(60);
+                var day = _gpu.Shot(Path.Combine(dir, "day.png"));
                 return (copies, camp, midway, state, ended: transition.GameObject.ActiveSelf, day);
             });
             Assert.True(r.copies >= 29, "the heat haze took no screen copy");
@@ -68,14 +56,14 @@ public sealed class TransitionSampleTests
         {
             TransitionSampleScene.Register();
             Assert.NotNull(SceneManager.LoadScene(TransitionSampleScene.Name));
-            Frames(3);
+            GpuFixture.Frames(3);
             var panel = GameObject.Find("Panel camera")!.GetComponent<UIRenderTexture>()!;
             var post = panel.postProcess;
             post.BloomEnabled = false;
-            Frames(1);
+            GpuFixture.Frames(1);
             var a = Graphics.ReadTexture(panel.RenderTexture!);
             post.BloomEnabled = true;
-            Frames(1);
+            GpuFixture.Frames(1);
             return (a, Graphics.ReadTexture(panel.RenderTexture!));
         });
         Assert.Equal((plain.Width, plain.Height), (bloomed.Width, bloomed.Height));
